@@ -20,7 +20,6 @@ public sealed class HeadlessHost
             Random = options?.Random ?? new SystemRandomSource(12345),
             Platform = Platform,
         });
-        Hosts.Configure?.Invoke(World, HostKind.Headless);
     }
 
     public World World { get; }
@@ -56,12 +55,4 @@ public sealed class HeadlessHost
         }
         return condition();
     }
-}
-
-public enum HostKind { Headless, Desktop }
-
-/// <summary>Set-up every host applies to a new world (the game registers its scenes and layers here).</summary>
-public static class Hosts
-{
-    public static Action<World, HostKind>? Configure { get; set; }
 }
