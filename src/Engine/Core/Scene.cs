@@ -64,6 +64,10 @@ public sealed class SceneManager
     public event Action<Scene>? SceneLoaded;
 
     internal Scene CreationScene => _building ?? ActiveScene;
+    internal bool IsBuilding => _building != null;
+    private readonly List<GameObject> _keptDuringBuild = new();
+
+    internal void KeepForActivation(GameObject root) => _keptDuringBuild.Add(root);
 
     public void Register(string name, SceneBuilder builder) => _builders[name] = builder;
     public bool Has(string name) => name != null && _builders.ContainsKey(name);
@@ -154,6 +158,8 @@ public sealed class SceneManager
         scene.IsLive = true;
         var changed = new List<GameObject>();
         foreach (var root in scene.RootsInternal.ToArray()) CollectActivated(root, changed);
+        foreach (var root in _keptDuringBuild) if (root.IsAlive) CollectActivated(root, changed);
+        _keptDuringBuild.Clear();
         _world.Lifecycle.OnActivationChanged(changed);
         _world.Log.Info($"Scene '{name}' loaded.");
         try { SceneLoaded?.Invoke(scene); }

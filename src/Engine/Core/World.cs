@@ -186,7 +186,11 @@ public sealed class World
     public void DontDestroyOnLoad(GameObject obj)
     {
         var root = obj.Transform.Root.GameObject;
+        if (root.Scene == Scenes.Persistent) return;
         root.MoveRootToScene(Scenes.Persistent);
+        // While a scene is being built its objects come alive together when the build ends.
+        if (Scenes.IsBuilding) Scenes.KeepForActivation(root);
+        else root.OnHierarchyChanged(false);
     }
 
     public GameObject Instantiate(GameObject original, Transform? parent = null) =>
