@@ -1,0 +1,76 @@
+using Velkoran.Engine;
+
+namespace VelkoranMP
+{
+    /// <summary>
+    /// The desktop bridge: keys move the player through <see cref="MoveX"/> and <see cref="MoveY"/>, the mouse looks
+    /// while the cursor is captured, and keys press the player's named buttons. The cursor is captured while the
+    /// player plays and released while a panel holds it (intro, pause, views, win, death).
+    /// </summary>
+    public class EditorPlayerInput : Component
+    {
+        public static float MoveX;
+        public static float MoveY;
+        public static bool Active;
+
+        public float mouseSensitivity = 12f;
+        public bool lockCursor = true;
+        public KeyCode runKey = KeyCode.LeftShift;
+        public KeyCode crouchKey = KeyCode.C;
+        public KeyCode interactKey = KeyCode.E;
+
+        private TouchLook? _look;
+        private PlayerController? _pc;
+        private InteractBase? _interact;
+        private readonly HashSet<string> _held = new();
+
+        protected override void Awake()
+        {
+            _look = GetComponent<TouchLook>();
+            _pc = GetComponent<PlayerController>();
+            _interact = World.FindObjectOfType<InteractBase>();
+        }
+
+        protected override void OnEnable() => Active = true;
+
+        protected override void OnDisable()
+        {
+            MoveX = 0f;
+            MoveY = 0f;
+            Active = false;
+            foreach (var name in _held) Input.SetButtonUp(name);
+            _held.Clear();
+            Input.CursorLocked = false;
+        }
+
+        protected override void Update()
+        {
+            var i = Input;
+            var x = 0f;
+            var y = 0f;
+            if (i.GetKey(KeyCode.D) || i.GetKey(KeyCode.RightArrow)) x += 1f;
+            if (i.GetKey(KeyCode.A) || i.GetKey(KeyCode.LeftArrow)) x -= 1f;
+            if (i.GetKey(KeyCode.W) || i.GetKey(KeyCode.UpArrow)) y += 1f;
+            if (i.GetKey(KeyCode.S) || i.GetKey(KeyCode.DownArrow)) y -= 1f;
+            MoveX = x;
+            MoveY = y;
+
+            var playing = _pc != null && !_pc.locked && !_pc.lockedByDying;
+            if (lockCursor) i.CursorLocked = playing;
+
+            Drive("Run", i.GetKey(runKey) || i.GetKey(KeyCode.RightShift));
+            Drive("Crouch", i.GetKey(crouchKey) || i.GetKey(KeyCode.LeftControl));
+            // A click interacts only while the cursor is captured; a free cursor clicks the interface.
+            Drive("Interact", i.GetKey(interactKey) || (i.CursorLocked && i.GetMouseButton(0)));
+            Drive("Pause", i.GetKey(KeyCode.Escape) || i.GetKey(KeyCode.P));
+            if (_interact != null && i.GetKeyDown(interactKey)) _interact.PressInteract();
+        }
+
+        /// <summary>Presses or releases a named button as the key goes down or up; on-screen buttons share the names.</summary>
+        private void Drive(string name, bool down)
+        {
+            if (down && _held.Add(name)) Input.SetButtonDown(name);
+            else if (!down && _held.Remove(name)) Input.SetButtonUp(name);
+        }
+    }
+}
