@@ -7,6 +7,8 @@ namespace VelkoranMP
     /// while the cursor is captured, and keys press the player's named buttons. The cursor is captured while the
     /// player plays and released while a panel holds it (intro, pause, views, win, death).
     /// </summary>
+    // Runs before the player and the level so the buttons it presses are seen in the same frame.
+    [ExecutionOrder(-100)]
     public class EditorPlayerInput : Component
     {
         public static float MoveX;

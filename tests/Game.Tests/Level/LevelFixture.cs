@@ -1,0 +1,130 @@
+using System.Numerics;
+using Velkoran.Engine;
+using Velkoran.Game.Interim;
+
+namespace Velkoran.Game.Tests.Level;
+
+/// <summary>A small level: the controller with its panels and labels, the player with its capsule and camera.</summary>
+public sealed class LevelFixture
+{
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public GameControll Gc { get; private set; } = null!;
+    public PlayerController Player { get; private set; } = null!;
+    public Joystick Stick { get; private set; } = null!;
+    public GameEndTrigger Exit { get; private set; } = null!;
+    public List<Enemy> Enemies { get; } = new();
+
+    public LevelFixture(Action<GameControll>? configure = null, Action<IPreferences>? prefs = null, int enemies = 0,
+        float stepSeconds = 1f / 60f)
+    {
+        Host = new HeadlessHost(stepSeconds: stepSeconds);
+        prefs?.Invoke(World.Prefs);
+        World.Scenes.Register("Level", (w, s) => Build(w, configure, enemies));
+        Host.Open("Level");
+    }
+
+    private void Build(World w, Action<GameControll>? configure, int enemyCount)
+    {
+        var ui = w.CreateObject("Canvas");
+        GameObject Panel(string name) => w.CreateObject(name, ui.Transform);
+        Label LabelOn(string name, Transform parent) => w.CreateObject(name, parent).AddComponent<Label>();
+
+        var player = w.CreateObject("Player");
+        player.Tag = "Player";
+        player.AddComponent<Capsule>();
+        player.AddComponent<SoundSource>();
+        var look = player.AddComponent<TouchLook>();
+        var cam = w.CreateObject("Camera", player.Transform);
+        cam.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+        var breath = w.CreateObject("Breath", player.Transform).AddComponent<SoundSource>();
+        breath.Volume = 0f;
+        var stick = w.CreateObject("Stick", ui.Transform).AddComponent<Joystick>();
+        var pc = player.AddComponent<PlayerController>();
+        pc.joystick = stick;
+        pc.cameraTransform = cam.Transform;
+        pc.m_breathAS = breath;
+        pc.m_staminaBar = w.CreateObject("Stamina", ui.Transform).AddComponent<FillImage>();
+        pc.m_runArrownImage = Panel("RunArrow");
+        pc.cameraAnimation = cam.AddComponent<ClipPlayer>();
+        pc.cameraAnimation.Clips["CameraIdle"] = 1f;
+        pc.cameraAnimation.Clips["CameraWalk"] = 1f;
+        pc.m_TPS_Player = player.AddComponent<BodyAnimator>();
+        pc.footSteps = new[] { new SoundClip("step0"), new SoundClip("step1"), new SoundClip("step2") };
+        pc.dyingSound = new SoundClip("dying");
+        look.Camera = cam.Transform;
+
+        var root = w.CreateObject("Level");
+        var db = root.AddComponent<ItemsDatabase>();
+        db.Items.Add(new Database { name = "Eye Pill", id = 0 });
+        db.Items.Add(new Database { name = "Key", id = 1 });
+        root.AddComponent<ItemsSpawner>();
+        root.AddComponent<Inventory>();
+        var gc = root.AddComponent<GameControll>();
+        pc.gameControll = gc;
+        gc.cameraLook = look;
+        gc.gameControllPanel = Panel("Hud");
+        gc.pausePanel = Panel("PausePanel");
+        gc.gameOverPanel = Panel("GameOverPanel");
+        gc.gameOverPanel.SetActive(false);
+        gc.gameWinPanel = Panel("GameWinPanel");
+        gc.gameWinPanel.SetActive(false);
+        gc.enemyEyesControllPanel = Panel("EnemyEyes");
+        gc.videcamControllPanel = Panel("Videcams");
+        gc.m_cutscenePanel = Panel("Intro");
+        gc.m_cutscenePanel.SetActive(false);
+        gc.m_cutsceneTextArea = LabelOn("IntroText", gc.m_cutscenePanel.Transform);
+        gc.m_TipText = LabelOn("Tip", gc.gameControllPanel.Transform);
+        gc.m_currentPapersCountText = LabelOn("Pictures", gc.gameControllPanel.Transform);
+        gc.m_eyesPillsCountText = LabelOn("Pills", gc.gameControllPanel.Transform);
+        gc.volumeSlider = Panel("Volume").AddComponent<ValueSlider>();
+        gc.sensitivitySlider = Panel("Sensitivity").AddComponent<ValueSlider>();
+        gc.sensitivitySlider.MinValue = 0.5f;
+        gc.sensitivitySlider.MaxValue = 10f;
+        gc.fadeScreen = Panel("Fade").AddComponent<ClipPlayer>();
+        gc.fadeScreen.Clips["FadeIn"] = 0.5f;
+        gc.fadeScreen.Clips["FadeOut"] = 0.5f;
+        gc.m_cutsceneText = "Hi there";
+        gc.m_printSpeed = 0.1f;
+        gc.m_printSound = new[] { new SoundClip("type") };
+        gc.m_printSpaceSound = new SoundClip("space");
+        gc.m_needPicturesCount = 5;
+        gc.m_TipShowTime = 3f;
+        gc.m_difficultyModes.Add(new DifficultyModes { m_DifficultyModeId = 0, m_XP_Multiplayer = 1f, m_enemySeeDistance = 11f });
+        gc.m_difficultyModes.Add(new DifficultyModes { m_DifficultyModeId = 1, m_XP_Multiplayer = 1.5f, m_enemySeeDistance = 22f });
+
+        var mode = new EnemyModes { m_enemyModeId = 0 };
+        for (var i = 0; i < enemyCount; i++)
+        {
+            var e = w.CreateObject("Enemy" + i).AddComponent<Enemy>();
+            Enemies.Add(e);
+        }
+        mode.m_enemys = Enemies.ToArray();
+        gc.m_enemyModes.Add(mode);
+
+        var exit = w.CreateObject("Exit").AddComponent<GameEndTrigger>();
+        configure?.Invoke(gc);
+        Gc = gc;
+        Player = pc;
+        Stick = stick;
+        Exit = exit;
+    }
+
+    public Input Input => World.Input;
+
+    /// <summary>Ends the intro as the skip button does and waits until the player is free.</summary>
+    public void SkipIntro()
+    {
+        Host.Step();
+        Gc.SkipCutscene();
+        Host.RunSeconds(1.1f);
+    }
+
+    /// <summary>Presses a named button for one frame.</summary>
+    public void Press(string button)
+    {
+        Input.SetButtonDown(button);
+        Host.Step();
+        Input.SetButtonUp(button);
+    }
+}

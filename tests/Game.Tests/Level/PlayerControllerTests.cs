@@ -1,0 +1,196 @@
+using System.Numerics;
+using Velkoran.Engine;
+
+namespace Velkoran.Game.Tests.Level;
+
+public class PlayerControllerTests
+{
+    private static LevelFixture Playing(Action<PlayerController>? tune = null)
+    {
+        var f = new LevelFixture();
+        tune?.Invoke(f.Player);
+        f.SkipIntro();
+        return f;
+    }
+
+    private static float Speed(LevelFixture f)
+    {
+        var start = f.Player.Transform.Position;
+        f.Host.Step(30);
+        return Vector3.Distance(start, f.Player.Transform.Position) / (30 * f.Host.StepSeconds);
+    }
+
+    [Fact]
+    public void Movement_states_set_the_move_speed()
+    {
+        var f = Playing();
+        var p = f.Player;
+        f.Stick.Vertical = 1f;
+        Assert.Equal(p.walkSpeed, Speed(f), 2);
+
+        f.Press("Run");
+        Assert.True(p.m_running);
+        Assert.True(p.m_runArrownImage!.ActiveSelf);
+        Assert.Equal(p.runSpeed, Speed(f), 2);
+
+        f.Press("Crouch"); // crouched running
+        Assert.True(p.crouch);
+        Assert.Equal(p.crouchSpeed, Speed(f), 2);
+        Assert.InRange(p.characterController!.Height, p.crouchHeight, p.crouchHeight + 0.05f);
+        Assert.InRange(p.cameraTransform!.LocalPosition.Y, p.cameraCrouchOffset, p.cameraCrouchOffset + 0.05f);
+
+        f.Press("Crouch"); // nothing above: stands up, back to running
+        Assert.False(p.crouch);
+        Assert.Equal(p.runSpeed, p.moveSpeed);
+
+        f.Press("Run");
+        Assert.False(p.m_running);
+        Assert.Equal(p.walkSpeed, p.moveSpeed);
+    }
+
+    [Fact]
+    public void Run_pressed_while_crouched_shows_the_indicator_but_keeps_the_crouch_speed()
+    {
+        var f = Playing();
+        f.Press("Crouch");
+        f.Press("Run");
+        Assert.True(f.Player.m_running);
+        Assert.True(f.Player.m_runArrownImage!.ActiveSelf);
+        Assert.Equal(f.Player.crouchSpeed, f.Player.moveSpeed);
+    }
+
+    [Theory]
+    [InlineData(5f, true)]
+    [InlineData(3.5f, false)] // at the threshold running costs nothing
+    public void Running_drains_stamina_only_above_the_threshold(float runSpeed, bool drains)
+    {
+        var f = Playing(p => p.runSpeed = runSpeed);
+        f.Stick.Vertical = 1f;
+        f.Player.m_stamina = 50f;
+        f.Press("Run");
+        f.Host.RunSeconds(1f);
+        if (drains) Assert.True(f.Player.m_stamina < 50f);
+        else Assert.True(f.Player.m_stamina > 50f);
+    }
+
+    [Fact]
+    public void Exhaustion_stops_running_until_stamina_is_full_again()
+    {
+        var f = Playing(p => { p.m_maxStamina = 20f; p.m_stamina = 20f; p.m_staminaConsumptionSpeed = 40f; p.m_staminaRecoverySpeed = 20f; });
+        var p = f.Player;
+        f.Stick.Vertical = 1f;
+        f.Press("Run");
+        f.Host.RunSeconds(0.6f);
+        Assert.True(p.m_staminaRecovery);
+        Assert.False(p.m_running);
+        Assert.False(p.m_runArrownImage!.ActiveSelf);
+        Assert.Equal(p.walkSpeed, p.moveSpeed);
+        Assert.Equal(PlayerController.Red, p.m_staminaBar!.Color);
+
+        f.Press("Run"); // refused while exhausted
+        Assert.False(p.m_running);
+
+        f.Host.RunSeconds(1.2f);
+        Assert.False(p.m_staminaRecovery);
+        Assert.Equal(PlayerController.Green, p.m_staminaBar.Color);
+        // The bar is measured against the designer maximum.
+        Assert.InRange(p.m_staminaBar.FillAmount, 0.95f, 1.1f);
+        f.Press("Run");
+        Assert.True(p.m_running);
+    }
+
+    [Fact]
+    public void Unlimited_stamina_never_drains()
+    {
+        var f = Playing();
+        f.Player.m_unlimitedStamina = true;
+        f.Stick.Vertical = 1f;
+        f.Press("Run");
+        f.Host.RunSeconds(2f);
+        Assert.Equal(100f, f.Player.m_stamina);
+    }
+
+    [Fact]
+    public void A_locked_player_does_not_move_or_react_but_still_breathes()
+    {
+        var f = new LevelFixture(enemies: 1);
+        f.SkipIntro();
+        f.Stick.Vertical = 1f;
+        f.Host.Step(10);
+        f.Player.locked = true;
+        f.Enemies[0].seePlayer = true; // the level turns this into the player's breathing flag
+        var at = f.Player.Transform.Position;
+        f.Press("Crouch");
+        f.Host.RunSeconds(1f);
+        Assert.Equal(at, f.Player.Transform.Position);
+        Assert.False(f.Player.crouch);
+        Assert.InRange(f.Player.m_TPS_Player!.GetFloat("DirectionX"), -0.01f, 0.01f);
+        Assert.InRange(f.Player.m_breathAS!.Volume, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Catch_step_one_freezes_at_standing_height_and_step_two_ends_in_game_over()
+    {
+        var f = Playing();
+        var p = f.Player;
+        f.Press("Run");
+        f.Press("Crouch");
+        f.Host.Step(5);
+        p.CatchPlayer(1);
+        Assert.True(p.locked && p.lockedByDying);
+        Assert.False(p.crouch);
+        Assert.True(p.m_running);
+        Assert.Equal(p.walkSpeed, p.moveSpeed);
+        Assert.Equal(p.normalHeight, p.characterController!.Height);
+        Assert.Equal(new Vector3(0, p.cameraNormalOffset, 0), p.cameraTransform!.LocalPosition);
+        Assert.False(p.GetComponent<TouchLook>()!.Enabled);
+        Assert.False(p.m_breathAS!.GameObject.ActiveSelf);
+        Assert.Null(p.cameraAnimation!.Playing);
+
+        p.CatchPlayer(3); // not a step: nothing
+        Assert.DoesNotContain(p.AS!.OneShots, c => c.Name == "dying");
+        p.CatchPlayer(2);
+        Assert.Contains(p.AS.OneShots, c => c.Name == "dying");
+        f.Host.RunSeconds(1.8f);
+        Assert.True(f.Gc.gameOverPanel!.ActiveSelf);
+        f.Press("Pause"); // no pause once caught
+        Assert.False(f.Gc.pause);
+    }
+
+    [Fact]
+    public void Footsteps_use_every_clip_and_none_without_clips()
+    {
+        var f = Playing();
+        var p = f.Player;
+        for (var i = 0; i < 200; i++) p.FootStepPlay();
+        var names = p.AS!.OneShots.Select(c => c.Name).Where(n => n.StartsWith("step")).Distinct().OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "step0", "step1", "step2" }, names);
+        Assert.Equal(p.moveSpeed / 6f, p.AS.Volume);
+
+        p.footSteps = Array.Empty<Velkoran.Game.Interim.SoundClip>();
+        var before = p.AS.OneShots.Count;
+        p.FootStepPlay();
+        Assert.Equal(before, p.AS.OneShots.Count);
+    }
+
+    [Fact]
+    public void Desktop_keys_drive_the_bridge_and_the_named_buttons()
+    {
+        var f = Playing();
+        var bridge = f.Player.GameObject.AddComponent<VelkoranMP.EditorPlayerInput>();
+        f.Input.SetKey(KeyCode.W, true);
+        f.Input.SetKey(KeyCode.LeftShift, true);
+        f.Host.Step(2);
+        Assert.True(VelkoranMP.EditorPlayerInput.Active);
+        Assert.Equal(1f, VelkoranMP.EditorPlayerInput.MoveY);
+        Assert.True(f.Player.m_running);
+        Assert.True(f.Input.CursorLocked);
+        f.Input.SetKey(KeyCode.Escape, true);
+        f.Host.Step(2);
+        Assert.True(f.Gc.pause);
+        Assert.False(f.Input.CursorLocked); // the pause frees the cursor
+        bridge.Enabled = false;
+        Assert.False(VelkoranMP.EditorPlayerInput.Active);
+        Assert.Equal(0f, VelkoranMP.EditorPlayerInput.MoveY);
+    }
+}
