@@ -1,0 +1,259 @@
+namespace Velkoran.RoomService;
+
+public sealed partial class RoomClient
+{
+    public bool JoinLobby()
+    {
+        if (_offline) { Log("There is no lobby in offline mode."); return false; }
+        if (_state != ClientState.ConnectedToMaster) { Log($"Cannot join the lobby while {_state}."); return false; }
+        _state = ClientState.JoiningLobby;
+        Begin(ClientOp.JoinLobby);
+        SendBuilt();
+        return true;
+    }
+
+    public bool LeaveLobby()
+    {
+        if (_offline || _state != ClientState.InLobby) return false;
+        Begin(ClientOp.LeaveLobby);
+        SendBuilt();
+        return true;
+    }
+
+    public bool CreateRoom(string name, RoomOptions options, string? password = null)
+    {
+        options ??= new RoomOptions();
+        if (!CanEnterRoom(create: true)) return false;
+        if (!Limits.IsValidRoomName(name)) { Log($"Invalid room name '{name}'."); return false; }
+        var given = options.CustomProperties ?? new Dictionary<string, object?>();
+        if (!CheckTable(given, "room properties")) return false;
+        var lobbyKeys = (options.LobbyListedKeys ?? []).Where(k => k != null).Distinct().ToArray();
+        if (lobbyKeys.Length > Limits.MaxLobbyKeys || RoomRules.FirstBadKey(lobbyKeys) is { } badKey)
+        {
+            Log("Invalid lobby-listed keys.");
+            return false;
+        }
+        if (password != null && password.Length > Limits.MaxPasswordLength) { Log("The password is too long."); return false; }
+
+        if (_offline)
+        {
+            var props = RoomRules.CreationProperties(Copy(given), ref password);
+            var room = new Room(name, Limits.ClampPlayers(options.MaxPlayers), options.IsOpen, options.IsVisible, lobbyKeys, 1, 1);
+            foreach (var kv in props) room.Props[kv.Key] = kv.Value;
+            room.AddPlayer(1, _nick);
+            _room = room;
+            _state = ClientState.InRoom;
+            Dispatch(t => t.OnCreatedRoom());
+            Dispatch(t => t.OnJoinedRoom());
+            return true;
+        }
+
+        var w = Begin(ClientOp.CreateRoom);
+        w.String(name);
+        w.Byte(Limits.ClampPlayers(options.MaxPlayers));
+        w.Byte((byte)((options.IsOpen ? RoomFlagMask.Open : 0) | (options.IsVisible ? RoomFlagMask.Visible : 0)));
+        ValueCodec.TryWriteTable(w, given);
+        w.Count(lobbyKeys.Length);
+        foreach (var k in lobbyKeys) w.String(k);
+        w.String(password ?? "");
+        _stateBeforeJoin = _state;
+        _state = ClientState.Joining;
+        SendBuilt();
+        return true;
+    }
+
+    public bool JoinRoom(string name, string? password = null)
+    {
+        if (!CanEnterRoom(create: false)) return false;
+        if (_offline)
+        {
+            var code = RoomErrorCode.RoomNotFound;
+            Dispatch(t => t.OnJoinRoomFailed(code, Limits.ErrorText(code)));
+            return true;
+        }
+        if (!Limits.IsValidRoomName(name)) { Log($"Invalid room name '{name}'."); return false; }
+        if (password != null && password.Length > Limits.MaxPasswordLength) password = password[..Limits.MaxPasswordLength];
+        var w = Begin(ClientOp.JoinRoom);
+        w.String(name);
+        w.String(password ?? "");
+        _stateBeforeJoin = _state;
+        _state = ClientState.Joining;
+        SendBuilt();
+        return true;
+    }
+
+    private bool CanEnterRoom(bool create)
+    {
+        var what = create ? "create a room" : "join a room";
+        if (_room != null)
+        {
+            if (_offline)
+            {
+                var code = RoomErrorCode.AlreadyInRoom;
+                if (create) Dispatch(t => t.OnCreateRoomFailed(code, Limits.ErrorText(code)));
+                else Dispatch(t => t.OnJoinRoomFailed(code, Limits.ErrorText(code)));
+            }
+            Log($"Cannot {what}: already in a room.");
+            return false;
+        }
+        if (_state is not (ClientState.ConnectedToMaster or ClientState.InLobby))
+        {
+            Log($"Cannot {what} while {_state}.");
+            return false;
+        }
+        return true;
+    }
+
+    public bool LeaveRoom()
+    {
+        if (_room == null || _state != ClientState.InRoom) return false;
+        if (_offline)
+        {
+            _room = null;
+            _state = ClientState.ConnectedToMaster;
+            Dispatch(t => t.OnLeftRoom());
+            Dispatch(t => t.OnConnectedToMaster());
+            return true;
+        }
+        _state = ClientState.Leaving;
+        Begin(ClientOp.LeaveRoom);
+        SendBuilt();
+        return true;
+    }
+
+    public bool Kick(RoomPlayer player)
+    {
+        if (_room == null || player == null || !IsHost || player.IsLocal || _room.GetPlayer(player.ActorNumber) != player) return false;
+        if (_offline) return false; // nobody else can be in the solo room
+        Begin(ClientOp.Kick).Int(player.ActorNumber);
+        SendBuilt();
+        return true;
+    }
+
+    public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties)
+    {
+        if (_room == null || properties == null) return false;
+        if (!IsHost) { Log("Only the host may change room properties."); return false; }
+        if (!CheckTable(properties, "room properties")) return false;
+        if (_offline)
+        {
+            var changes = WithoutReserved(Copy(properties));
+            if (!FitsAfter(_room.Props, changes)) return false;
+            var applied = RoomRules.Apply(_room.Props, changes);
+            Dispatch(t => t.OnRoomPropertiesUpdate(applied));
+            return true;
+        }
+        ValueCodec.TryWriteTable(Begin(ClientOp.SetRoomProperties), properties);
+        SendBuilt();
+        return true;
+    }
+
+    public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties)
+    {
+        var local = LocalPlayer;
+        if (local == null || properties == null) return false;
+        if (!CheckTable(properties, "player properties")) return false;
+        if (_offline)
+        {
+            var changes = Copy(properties);
+            if (!FitsAfter(local.Props, changes)) return false;
+            var applied = RoomRules.Apply(local.Props, changes);
+            Dispatch(t => t.OnPlayerPropertiesUpdate(local, applied));
+            return true;
+        }
+        var w = Begin(ClientOp.SetPlayerProperties);
+        w.Int(local.ActorNumber);
+        ValueCodec.TryWriteTable(w, properties);
+        SendBuilt();
+        return true;
+    }
+
+    public bool SetRoomOpen(bool open) => SetFlags(RoomFlagMask.Open, open);
+    public bool SetRoomVisible(bool visible) => SetFlags(RoomFlagMask.Visible, visible);
+
+    private bool SetFlags(RoomFlagMask mask, bool value)
+    {
+        if (_room == null || !IsHost) return false;
+        if (_offline)
+        {
+            if (mask == RoomFlagMask.Open) _room.IsOpen = value;
+            else _room.IsVisible = value;
+            return true;
+        }
+        var w = Begin(ClientOp.SetRoomFlags);
+        w.Byte((byte)mask);
+        w.Byte((byte)(value ? mask : 0));
+        SendBuilt();
+        return true;
+    }
+
+    public bool RaiseEvent(byte code, object? content, RaiseEventOptions? options = null)
+    {
+        options ??= RaiseEventOptions.Default;
+        if (_room == null || _state != ClientState.InRoom) return false;
+        if (code > Limits.MaxEventCode) { Log($"Event code {code} is not below 200."); return false; }
+        _scratch.Reset();
+        if (!ValueCodec.TryWrite(_scratch, content)) { Log($"Event {code} content holds a type that cannot be sent ({ValueCodec.Describe(content)})."); return false; }
+        if (_scratch.Length > Limits.MaxEventContentBytes) { Log($"Event {code} content is {_scratch.Length} bytes; the limit is {Limits.MaxEventContentBytes}."); return false; }
+
+        if (_offline)
+        {
+            if (options.Caching == EventCaching.RemoveFromRoomCache) return true;
+            var toSelf = options.TargetActors != null
+                ? Array.IndexOf(options.TargetActors, _room.LocalActorNumber) >= 0
+                : options.Receivers == ReceiverGroup.All;
+            if (toSelf)
+            {
+                ValueCodec.TryDecode(_scratch.Span, out var copy);
+                var e = new RoomEvent(code, copy, _room.LocalActorNumber);
+                Dispatch(t => t.OnEvent(e));
+            }
+            return true;
+        }
+
+        var w = Begin(ClientOp.RaiseEvent);
+        w.Byte(code);
+        w.Byte((byte)options.Receivers);
+        w.Byte((byte)options.Caching);
+        var targets = options.TargetActors ?? [];
+        w.Count(targets.Length);
+        foreach (var a in targets) w.Int(a);
+        w.Bytes(_scratch.Span);
+        SendBuilt(options.Reliable ? Delivery.Reliable : Delivery.Unreliable);
+        return true;
+    }
+
+    private bool CheckTable(IReadOnlyDictionary<string, object?> table, string what)
+    {
+        if (RoomRules.FirstBadKey(table.Keys) is { } bad) { Log($"Invalid key '{bad}' in {what}."); return false; }
+        var size = RoomRules.EncodedSize(table, _scratch);
+        if (size < 0) { Log($"The {what} hold a type that cannot be sent."); return false; }
+        if (size > Limits.MaxPropertyBytes) { Log($"The {what} are {size} bytes; the limit is {Limits.MaxPropertyBytes}."); return false; }
+        return true;
+    }
+
+    private bool FitsAfter(Dictionary<string, object?> current, IReadOnlyDictionary<string, object?> changes)
+    {
+        if (RoomRules.EncodedSize(RoomRules.Preview(current, changes), _scratch) <= Limits.MaxPropertyBytes) return true;
+        Log($"Properties would exceed {Limits.MaxPropertyBytes} bytes.");
+        return false;
+    }
+
+    private Dictionary<string, object?> WithoutReserved(Dictionary<string, object?> changes)
+    {
+        foreach (var k in changes.Keys.Where(ReservedKeys.IsReserved).ToList())
+        {
+            Log($"Room property '{k}' is managed by the room service and was not written.");
+            changes.Remove(k);
+        }
+        return changes;
+    }
+
+    /// <summary>Offline writes hand out copies with the types a networked receiver would see.</summary>
+    private static Dictionary<string, object?> Copy(IReadOnlyDictionary<string, object?> table)
+    {
+        var d = new Dictionary<string, object?>(table.Count, StringComparer.Ordinal);
+        foreach (var kv in table) d[kv.Key] = ValueCodec.Copy(kv.Value);
+        return d;
+    }
+}

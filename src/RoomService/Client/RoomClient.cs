@@ -1,0 +1,246 @@
+namespace Velkoran.RoomService;
+
+/// <summary>
+/// The room-service client: a networked session with a room server, or the offline mode that keeps a
+/// solo room locally. Networked callbacks are delivered from <see cref="Service"/>; offline ones at once.
+/// Holds no static state, so several clients can live in one process.
+/// </summary>
+public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
+{
+    private readonly Action<string>? _log;
+    private readonly Func<IClientTransport> _transportFactory;
+    private readonly List<IRoomCallbacks> _targets = new();
+    private readonly Queue<Action<IRoomCallbacks>> _pending = new();
+    private readonly WireWriter _w = new();
+    private readonly WireWriter _scratch = new();
+    private readonly List<IClientTransport> _retired = new();
+    private IClientTransport? _transport;
+    private IClientTransport? _polling;
+    private ClientState _state = ClientState.Disconnected;
+    private ClientState _stateBeforeJoin;
+    private bool _offline;
+    private Room? _room;
+    private string _nick = "";
+
+    public RoomClient(RoomServiceSettings settings, Action<string>? log = null, Func<IClientTransport>? transportFactory = null)
+    {
+        Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _log = log;
+        _transportFactory = transportFactory ?? (() => new LiteNetClientTransport());
+        FixedRegion = settings.FixedRegion;
+    }
+
+    public RoomServiceSettings Settings { get; }
+    public string FixedRegion { get; set; }
+    public ClientState State => _state;
+    public bool IsConnected => _offline || (_state != ClientState.Disconnected && _state != ClientState.Connecting);
+    public bool IsConnectedAndReady => IsConnected && _state is ClientState.ConnectedToMaster or ClientState.InLobby or ClientState.InRoom;
+    public bool InLobby => _state == ClientState.InLobby;
+    public bool InRoom => _room != null && _state is ClientState.InRoom or ClientState.Leaving;
+    public Room? CurrentRoom => _room;
+    public RoomPlayer? LocalPlayer => _room?.GetPlayer(_room.LocalActorNumber);
+    public bool IsHost => _room != null && _room.HostActorNumber == _room.LocalActorNumber;
+    public int Ping => _offline || _transport == null || _state == ClientState.Connecting ? 0 : _transport.RoundTripMs;
+
+    public string NickName
+    {
+        get => _nick;
+        set
+        {
+            var clean = Limits.SanitizeNickname(value);
+            if (clean == _nick) return;
+            _nick = clean;
+            var local = LocalPlayer;
+            if (local != null) local.NickName = clean;
+            if (!_offline && IsConnected)
+            {
+                Begin(ClientOp.SetNickname).String(clean);
+                SendBuilt();
+            }
+        }
+    }
+
+    public bool OfflineMode
+    {
+        get => _offline;
+        set
+        {
+            if (value == _offline) return;
+            if (value)
+            {
+                if (_state != ClientState.Disconnected)
+                {
+                    Log("Offline mode can only be switched on while disconnected.");
+                    return;
+                }
+                _offline = true;
+                _state = ClientState.ConnectedToMaster;
+                Dispatch(t => t.OnConnectedToMaster());
+            }
+            else
+            {
+                var hadRoom = _room != null;
+                _room = null;
+                _offline = false;
+                _state = ClientState.Disconnected;
+                if (hadRoom) Dispatch(t => t.OnLeftRoom());
+            }
+        }
+    }
+
+    public void AddCallbackTarget(IRoomCallbacks target)
+    {
+        if (target != null && !_targets.Contains(target)) _targets.Add(target);
+    }
+
+    public void RemoveCallbackTarget(IRoomCallbacks target) => _targets.Remove(target);
+
+    // ---- connection ----
+
+    public bool ConnectUsingSettings()
+    {
+        if (_offline) { Log("Cannot connect while in offline mode."); return false; }
+        if (_state != ClientState.Disconnected) { Log($"Cannot connect while {_state}."); return false; }
+        if (string.IsNullOrWhiteSpace(Settings.ApplicationId)) { Log("The application id is not set in the room-service settings."); return false; }
+        if (!Settings.TryGetRegionAddress(FixedRegion, out var host, out var port))
+        {
+            Log($"No usable server address for region '{FixedRegion}' in the room-service settings.");
+            return false;
+        }
+        var w = new WireWriter();
+        w.Int(Settings.ProtocolVersion);
+        w.String(Settings.ApplicationId);
+        w.String(_nick);
+        _transport = _transportFactory();
+        _state = ClientState.Connecting;
+        _transport.Connect(host, port, w.Span);
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (_offline)
+        {
+            var hadRoom = _room != null;
+            _room = null;
+            _offline = false;
+            _state = ClientState.Disconnected;
+            if (hadRoom) Dispatch(t => t.OnLeftRoom());
+            Dispatch(t => t.OnDisconnected(DisconnectCause.DisconnectByClientLogic));
+            return;
+        }
+        if (_transport == null) return;
+        _transport.Disconnect();
+        Closed(DisconnectCause.DisconnectByClientLogic);
+    }
+
+    private void Closed(DisconnectCause cause)
+    {
+        if (_transport != null) Retire(_transport);
+        _transport = null;
+        var hadRoom = _room != null;
+        _room = null;
+        _state = ClientState.Disconnected;
+        if (hadRoom) Emit(t => t.OnLeftRoom());
+        Emit(t => t.OnDisconnected(cause));
+    }
+
+    private void Retire(IClientTransport t)
+    {
+        if (_polling == t) _retired.Add(t);
+        else t.Dispose();
+    }
+
+    public void Service()
+    {
+        Drain();
+        var t = _transport;
+        if (t != null)
+        {
+            _polling = t;
+            try { t.Poll(this); }
+            finally { _polling = null; }
+            if (_transport == t) t.Flush();
+        }
+        foreach (var r in _retired) r.Dispose();
+        _retired.Clear();
+        Drain();
+    }
+
+    void IClientTransportEvents.OnTransportConnected()
+    {
+        if (_polling != _transport || _state != ClientState.Connecting) return;
+        _state = ClientState.ConnectedToMaster;
+        Emit(t => t.OnConnectedToMaster());
+        Drain();
+    }
+
+    void IClientTransportEvents.OnTransportClosed(TransportCloseReason reason, string? detail)
+    {
+        if (_polling != _transport || _transport == null) return;
+        var cause = reason switch
+        {
+            TransportCloseReason.Requested => DisconnectCause.DisconnectByClientLogic,
+            TransportCloseReason.Timeout => _state == ClientState.Connecting ? DisconnectCause.ConnectFailed : DisconnectCause.Timeout,
+            TransportCloseReason.ConnectFailed => DisconnectCause.ConnectFailed,
+            TransportCloseReason.NetworkError => DisconnectCause.NetworkError,
+            _ => detail switch
+            {
+                ServerReasons.InvalidApplicationId => DisconnectCause.InvalidApplicationId,
+                ServerReasons.ProtocolMismatch => DisconnectCause.ProtocolMismatch,
+                ServerReasons.ServerFull => DisconnectCause.ServerFull,
+                ServerReasons.Garbage => DisconnectCause.TooManyMalformedMessages,
+                ServerReasons.Shutdown => DisconnectCause.ServerShutdown,
+                _ => reason == TransportCloseReason.Rejected ? DisconnectCause.ConnectFailed : DisconnectCause.DisconnectByServer,
+            },
+        };
+        Closed(cause);
+        Drain();
+    }
+
+    // ---- callbacks ----
+
+    /// <summary>Networked notifications wait for the next dispatch point inside <see cref="Service"/>.</summary>
+    private void Emit(Action<IRoomCallbacks> call) => _pending.Enqueue(call);
+
+    private void Drain()
+    {
+        while (_pending.Count > 0) Dispatch(_pending.Dequeue());
+    }
+
+    private void Dispatch(Action<IRoomCallbacks> call)
+    {
+        if (_targets.Count == 0) return;
+        foreach (var t in _targets.ToArray())
+        {
+            if (!_targets.Contains(t)) continue;
+            try { call(t); }
+            catch (Exception e) { Log($"A room callback threw: {e}"); }
+        }
+    }
+
+    private void Log(string message) => _log?.Invoke("[RoomClient] " + message);
+
+    // ---- sending ----
+
+    private WireWriter Begin(ClientOp op)
+    {
+        _w.Reset();
+        _w.Byte((byte)op);
+        return _w;
+    }
+
+    private void SendBuilt(Delivery delivery = Delivery.Reliable)
+    {
+        if (_transport == null) return;
+        _transport.Send(_w.Span, delivery);
+        _transport.Flush();
+    }
+
+    /// <summary>Sends a hand-made message, bypassing every client-side check (tests of the server's enforcement).</summary>
+    internal void SendRaw(ReadOnlySpan<byte> message, Delivery delivery = Delivery.Reliable)
+    {
+        _transport?.Send(message, delivery);
+        _transport?.Flush();
+    }
+}
