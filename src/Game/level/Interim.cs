@@ -14,7 +14,7 @@ public sealed class Label : Component
 public sealed class FillImage : Component
 {
     public float FillAmount = 1f;
-    public Vector4 Color = Vector4.One;
+    public Color Color = Color.White;
     public object? Sprite;
 }
 
@@ -123,4 +123,12 @@ public sealed class Joystick : Component
 {
     public float Horizontal;
     public float Vertical;
+}
+
+/// <summary>A pressable control: click, pointer down and pointer up.</summary>
+public sealed class PushButton : Component
+{
+    public Action? OnClick;
+    public Action? OnDown;
+    public Action? OnUp;
 }

@@ -45,8 +45,8 @@ public class PlayerController : Component
     public SoundSource? AS;
     public BodyAnimator? m_TPS_Player;
 
-    public static readonly Vector4 Red = new(1f, 0f, 0f, 1f);
-    public static readonly Vector4 Green = new(0f, 1f, 0f, 1f);
+    public static readonly Color Red = new(1f, 0f, 0f, 1f);
+    public static readonly Color Green = new(0f, 1f, 0f, 1f);
 
     protected override void Awake()
     {

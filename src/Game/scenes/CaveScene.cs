@@ -1,0 +1,214 @@
+using System.Numerics;
+using Velkoran.Engine;
+using Velkoran.Game.Interim;
+using VelkoranMP;
+
+namespace Velkoran.Game.Scenes;
+
+/// <summary>
+/// The map scene "Cave": dark, foggy chambers and tunnels; the level root with the controller, the player with its
+/// camera chain and sounds, the exit zone and every panel of the level.
+/// </summary>
+public static class CaveScene
+{
+    public const string Name = "Cave";
+
+    public const string Intro =
+        "The torch died an hour ago. The caves go on and on, and something down here has learned my smell.\n" +
+        "Five pictures. The old map said the way out shows only to the one who carries all five.\n" +
+        "Keep low where the rock comes down. Keep quiet. Keep moving.";
+
+    public static void Register(World w) => w.Scenes.Register(Name, Build);
+
+    public static void Build(World w, Scene scene)
+    {
+        var kit = CaveLayout.Create();
+        var geo = kit.Build();
+
+        var fog = RenderSettings.Of(w);
+        fog.Fog = true;
+        fog.FogMode = FogMode.ExponentialSquared;
+        fog.FogColor = new Color(0.035f, 0.04f, 0.05f);
+        fog.FogDensity = 0.07f;
+        fog.AmbientLight = new Color(0.05f, 0.05f, 0.06f);
+
+        var cave = LevelBuild.Spawn(w, geo, new LevelLook(), "Cave");
+        var markers = cave.Transform.Find("Markers")!;
+
+        var levelRoot = w.CreateObject("GameControll");
+        var db = levelRoot.AddComponent<ItemsDatabase>();
+        db.Items.Add(new Database { name = "Eye Pill", id = 0 });
+        db.Items.Add(new Database { name = "Rusty Key", id = 1 });
+        levelRoot.AddComponent<ItemsSpawner>();
+        levelRoot.AddComponent<Inventory>();
+        var gc = levelRoot.AddComponent<GameControll>();
+
+        var player = BuildPlayer(w, markers.Find("Spawn")!);
+        BuildHud(w, gc, player);
+
+        gc.player = player;
+        gc.cameraLook = player.GetComponent<TouchLook>();
+        gc.m_cutsceneText = Intro;
+        gc.m_printSpeed = 0.045f;
+        gc.m_TipShowTime = 3f;
+        gc.m_needPicturesCount = 5;
+        gc.m_maxWatchTime = 10f;
+        gc.m_mainMenuSceneName = "MultiplayerMenu";
+        // Until the loading scene exists the exits start the cave again.
+        gc.m_loadingSceneName = w.Scenes.Has("Loading") ? "Loading" : Name;
+        gc.m_printSound = new[] { Sound("type0", CaveSounds.TypeClick(0)), Sound("type1", CaveSounds.TypeClick(1)), Sound("type2", CaveSounds.TypeClick(2)) };
+        gc.m_printSpaceSound = Sound("typeSpace", CaveSounds.TypeSpace());
+        for (var id = 0; id < 3; id++)
+        {
+            gc.m_enemyModes.Add(new EnemyModes { name = "Mode " + id, m_enemyModeId = id });
+        }
+        gc.m_difficultyModes.Add(new DifficultyModes { name = "Easy", m_DifficultyModeId = 0, m_XP_Multiplayer = 1f, m_enemySeeDistance = 14f, m_enemyMoveSpeed = 2.2f, m_enemyLostTime = 4f, m_enemyFOV = new Vector2(0f, 50f) });
+        gc.m_difficultyModes.Add(new DifficultyModes { name = "Normal", m_DifficultyModeId = 1, m_XP_Multiplayer = 1.5f, m_enemySeeDistance = 20f, m_enemyMoveSpeed = 2.8f, m_enemyLostTime = 6f, m_enemyFOV = new Vector2(0f, 60f) });
+        gc.m_difficultyModes.Add(new DifficultyModes { name = "Hard", m_DifficultyModeId = 2, m_XP_Multiplayer = 2f, m_enemySeeDistance = 28f, m_enemyMoveSpeed = 3.4f, m_enemyLostTime = 9f, m_enemyFOV = new Vector2(0f, 75f) });
+
+        var exit = w.CreateObject("ExitZone");
+        exit.Transform.Position = markers.Find("Exit")!.Position + new Vector3(0, 1.5f, 0);
+        exit.AddComponent<GameEndTrigger>();
+
+        // Until pictures can be picked up, each picture place counts one picture when the player reaches it.
+        foreach (var m in geo.Markers.Where(m => m.Name.StartsWith("Picture", StringComparison.Ordinal)))
+        {
+            var place = markers.Find(m.Name)!.GameObject;
+            place.AddComponent<PictureStandIn>();
+        }
+    }
+
+    private static SoundClip Sound(string name, float[] samples) => new(name, samples.Length / (float)CaveSounds.SampleRate);
+
+    private static PlayerController BuildPlayer(World w, Transform spawn)
+    {
+        var go = w.CreateObject("Player");
+        go.Tag = "Player";
+        go.Transform.Position = spawn.Position + new Vector3(0, 0.9f, 0);
+        go.Transform.Rotation = spawn.Rotation;
+        var capsule = go.AddComponent<Capsule>();
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.35f;
+        go.AddComponent<SoundSource>();
+
+        var crouchOffset = w.CreateObject("CrouchOffset", go.Transform);
+        crouchOffset.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+        var rig = w.CreateObject("CameraRig", crouchOffset.Transform);
+        var clips = rig.AddComponent<ClipPlayer>();
+        clips.Clips["CameraIdle"] = 3f;
+        clips.Clips["CameraWalk"] = 0.8f;
+        var camGo = w.CreateObject("Camera", rig.Transform);
+        camGo.Tag = Camera.MainCameraTag;
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 65f;
+        cam.NearClipPlane = 0.05f;
+        cam.FarClipPlane = 80f;
+        cam.BackgroundColor = new Color(0.035f, 0.04f, 0.05f);
+
+        var breath = w.CreateObject("Breath", go.Transform).AddComponent<SoundSource>();
+        breath.Loop = true;
+        breath.Volume = 0f;
+        breath.Clip = Sound("breathing", CaveSounds.Breathing());
+
+        var body = w.CreateObject("Body", go.Transform).AddComponent<BodyAnimator>();
+
+        var look = go.AddComponent<TouchLook>();
+        look.Camera = crouchOffset.Transform;
+
+        var pc = go.AddComponent<PlayerController>();
+        pc.walkSpeed = 2.4f;
+        pc.runSpeed = 5f;
+        pc.crouchSpeed = 1.3f;
+        pc.m_staminaConsumptionSpeed = 14f;
+        pc.m_staminaRecoverySpeed = 9f;
+        pc.cameraTransform = crouchOffset.Transform;
+        pc.cameraAnimation = clips;
+        pc.normalHeight = 1.8f;
+        pc.crouchHeight = 1.0f;
+        pc.cameraNormalOffset = 0.7f;
+        pc.cameraCrouchOffset = 0.2f;
+        pc.m_breathAS = breath;
+        pc.m_TPS_Player = body;
+        pc.footSteps = Enumerable.Range(0, 4).Select(i => Sound("step" + i, CaveSounds.Footstep(i))).ToArray();
+        pc.dyingSound = Sound("dying", CaveSounds.DyingSting());
+        go.AddComponent<FootstepPacer>();
+        go.AddComponent<EditorPlayerInput>();
+        return pc;
+    }
+
+    private static void BuildHud(World w, GameControll gc, PlayerController pc)
+    {
+        var ui = new HudKit(w);
+        var canvas = ui.Canvas("Canvas").Transform;
+
+        var hud = ui.Panel(canvas, "GameControllPanel");
+        gc.gameControllPanel = hud;
+        gc.m_eyesPillsCountText = ui.Label(hud.Transform, "PillsCount", "0");
+        gc.m_currentPapersCountText = ui.Label(hud.Transform, "PicturesCount", "0/5");
+        gc.m_currentPicture = ui.Image(hud.Transform, "PictureIcon", Color.White);
+        gc.m_TipText = ui.Label(hud.Transform, "TipText");
+        pc.m_staminaBar = ui.Image(hud.Transform, "StaminaBar", PlayerController.Green);
+        pc.m_runArrownImage = ui.Image(hud.Transform, "RunArrow", Color.White).GameObject;
+        ui.HoldButton(hud.Transform, "ButtonRun", "Run", "Run");
+        ui.HoldButton(hud.Transform, "ButtonCrouch", "Crouch", "Crouch");
+        ui.HoldButton(hud.Transform, "ButtonInteract", "Interact", "Interact");
+        ui.HoldButton(hud.Transform, "ButtonPause", "Pause", "Pause");
+        pc.joystick = ui.Joystick(hud.Transform, "Joystick");
+
+        gc.enemyEyesControllPanel = ui.Panel(canvas, "EnemyEyesPanel", active: false);
+        ui.Button(gc.enemyEyesControllPanel.Transform, "ButtonBack", "Back", gc.SetEnemyEyes);
+        gc.videcamControllPanel = ui.Panel(canvas, "VidecamPanel", active: false);
+        gc.m_videcamRoomNameText = ui.Label(gc.videcamControllPanel.Transform, "VidecamRoomName");
+
+        var intro = ui.Panel(canvas, "IntroPanel");
+        gc.m_cutscenePanel = intro;
+        gc.m_cutsceneTextArea = ui.Label(intro.Transform, "IntroText");
+        ui.Button(intro.Transform, "ButtonSkip", "Skip", gc.SkipCutscene);
+
+        var pause = ui.Panel(canvas, "PausePanel", active: false);
+        gc.pausePanel = pause;
+        ui.Label(pause.Transform, "Title", "Paused");
+        ui.Label(pause.Transform, "VolumeLabel", "Volume");
+        gc.volumeSlider = ui.Slider(pause.Transform, "VolumeSlider", 0f, 1f);
+        ui.Label(pause.Transform, "SensitivityLabel", "Sensitivity");
+        gc.sensitivitySlider = ui.Slider(pause.Transform, "SensitivitySlider", 0.5f, 10f);
+        ui.Button(pause.Transform, "ButtonApply", "Apply", gc.ConfigureApply);
+        ui.Button(pause.Transform, "ButtonContinue", "Continue", gc.PauseGame);
+        ui.Button(pause.Transform, "ButtonMenu", "Main Menu", () => gc.MainMenuExit(0));
+
+        var over = ui.Panel(canvas, "GameOverPanel", active: false);
+        gc.gameOverPanel = over;
+        ui.Label(over.Transform, "Title", "You did not make it out");
+        ui.Button(over.Transform, "ButtonMenu", "Main Menu", () => gc.MainMenuExit(1));
+
+        var win = ui.Panel(canvas, "GameWinPanel", active: false);
+        gc.gameWinPanel = win;
+        ui.Label(win.Transform, "Title", "You escaped the cave");
+        ui.Button(win.Transform, "ButtonMenu", "Main Menu", () => gc.MainMenuExit(2));
+
+        gc.fadeScreen = ui.Fade(canvas, "FadeScreen", 1f);
+    }
+}
+
+/// <summary>Counts one picture for the level when the player first comes within reach of this place.</summary>
+public sealed class PictureStandIn : Component
+{
+    public float reach = 1.6f;
+    private GameControll? _gc;
+    private Transform? _player;
+
+    protected override void Start()
+    {
+        _gc = World.FindObjectOfType<GameControll>();
+        _player = World.FindWithTag("Player")?.Transform;
+    }
+
+    protected override void Update()
+    {
+        if (_gc == null || _player == null) return;
+        var d = _player.Position - Transform.Position;
+        if (d.X * d.X + d.Z * d.Z > reach * reach || MathF.Abs(d.Y) > 2.5f) return;
+        _gc.AddPaperPicture();
+        Destroy(this);
+    }
+}
