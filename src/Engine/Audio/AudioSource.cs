@@ -107,6 +107,14 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDisable() => AudioSystem.Of(World).StopAll(this);
 
+    // A copy starts silent: the original's voices stay the original's.
+    protected internal override void OnCloned(Component source)
+    {
+        MainVoice = null;
+        OneShotCount = 0;
+        DestroyWhenDone = false;
+    }
+
     private bool CanPlay(string what)
     {
         if (IsAlive && IsActiveAndEnabled) return true;

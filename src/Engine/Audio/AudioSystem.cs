@@ -198,12 +198,19 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
         }
     }
 
+    // A change of listener applies at once, so sources that started before the listener in a scene load
+    // do not begin silent.
     internal void AddListener(AudioListener listener)
     {
-        if (!_listeners.Contains(listener)) _listeners.Add(listener);
+        if (_listeners.Contains(listener)) return;
+        _listeners.Add(listener);
+        Push();
     }
 
-    internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
+    internal void RemoveListener(AudioListener listener)
+    {
+        if (_listeners.Remove(listener)) Push();
+    }
 
     private static void Forget(Voice v)
     {

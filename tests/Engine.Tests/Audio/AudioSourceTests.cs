@@ -359,3 +359,44 @@ public class AudioSourceTests
         Assert.Equal(1, fresh.UpdateCount);
     }
 }
+
+public class AudioSceneTests
+{
+    [Fact]
+    public void A_positional_source_made_before_the_listener_is_heard_from_the_start()
+    {
+        HeadlessAudioBackend? backend = null;
+        var host = TestScenes.Open((w, _) =>
+        {
+            backend = (HeadlessAudioBackend)AudioSystem.Of(w).Backend;
+            var go = w.CreateObject("Speaker");
+            go.Transform.Position = new Vector3(0, 0, 2);
+            var s = go.AddComponent<AudioSource>();
+            s.Clip = AudioSourceTests.Clip("hum", 5f);
+            s.SpatialBlend = 1f;
+            w.CreateObject("Main Camera").AddComponent<AudioListener>();
+        });
+        Assert.Equal(0.5f, Assert.Single(backend!.Active).State.Volume, 4);
+        GC.KeepAlive(host);
+    }
+
+    [Fact]
+    public void A_copy_of_a_playing_source_does_not_share_its_voices()
+    {
+        var host = TestScenes.Open((_, _) => { });
+        var backend = (HeadlessAudioBackend)AudioSystem.Of(host.World).Backend;
+        var go = host.World.CreateObject("Radio");
+        var original = go.AddComponent<AudioSource>();
+        original.Clip = AudioSourceTests.Clip("song", 5f);
+        original.Play();
+
+        var copy = host.World.Instantiate(go).GetComponent<AudioSource>()!;
+        // Play on awake starts the copy's own voice.
+        Assert.Equal(2, backend.Active.Count);
+        copy.Stop();
+        Assert.True(original.IsPlaying);
+        Assert.Single(backend.Active);
+        original.Stop();
+        Assert.Empty(backend.Active);
+    }
+}
