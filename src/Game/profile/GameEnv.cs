@@ -1,0 +1,26 @@
+using Velkoran.Engine;
+
+namespace VelkoranMP;
+
+/// <summary>
+/// Where the game's static stores and tables find the running world: its stored preferences, log and random
+/// numbers. It follows <see cref="World.Current"/> unless a caller sets <see cref="WorldSource"/>.
+/// </summary>
+public static class GameEnv
+{
+    private static readonly MemoryPreferences Fallback = new();
+    private static readonly IRandomSource FallbackRandom = new SystemRandomSource();
+
+    public static Func<World?> WorldSource { get; set; } = () => World.Current;
+
+    public static World? World => WorldSource();
+
+    /// <summary>The world's preferences; a process-local memory store when no world exists yet, so nothing throws.</summary>
+    public static IPreferences Prefs => World?.Prefs ?? Fallback;
+
+    public static Log? Log => World?.Log;
+
+    public static IRandomSource Random => World?.Random ?? FallbackRandom;
+
+    public static void Warn(string message) => Log?.Warning(message);
+}
