@@ -1,10 +1,74 @@
+using Velkoran.Engine;
+using Velkoran.Engine.Raylib;
+using Velkoran.Game.Scenes;
+
 namespace Velkoran;
 
 public static class Program
 {
+    private const string Usage = """
+        Usage: Velkoran [--scene NAME] [--frames N] [--screenshot PATH] [--debug-draw]
+               Velkoran --check-image PATH
+          --scene NAME        start in this scene (default: the game's start scene)
+          --frames N          quit after N frames
+          --screenshot PATH   save the last frame as a PNG
+          --debug-draw        draw debug shapes (colliders, paths) over the scene
+          --check-image PATH  check that a saved frame exists and is not one flat colour, then exit
+        """;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("The desktop host is not built yet.");
-        return 1;
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
+
+        var log = new Log();
+        log.AddSink(new StandardErrorLogSink());
+        var world = new World(new WorldOptions { Log = log, Preferences = new MemoryPreferences() });
+        GameScenes.Register(world);
+        var scene = options.Scene ?? GameScenes.Start;
+        if (!world.Scenes.Has(scene))
+        {
+            log.Error($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", world.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
+            return 3;
+        }
+
+        using var host = new DesktopHost(world, new DesktopHostOptions
+        {
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            DebugDraw = options.DebugDraw,
+        });
+        try
+        {
+            host.Open();
+            host.Run(scene);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"The game stopped: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            return 1;
+        }
+        if (options.Screenshot != null && !host.ScreenshotSaved) return 4;
+        return 0;
+    }
+}
+
+/// <summary>Log lines on standard error.</summary>
+internal sealed class StandardErrorLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        var level = entry.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        Console.Error.WriteLine($"{entry.Utc:HH:mm:ss.fff} [{level}] {entry.Message}");
     }
 }

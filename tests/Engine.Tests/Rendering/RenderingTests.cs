@@ -221,3 +221,21 @@ public class RenderSettingsTests
         Assert.Same(sunA, reg.Sun(settings));
     }
 }
+
+public class RaylibSpaceTests
+{
+    [Fact]
+    public void ModelMatrixMatchesMirroredPoints()
+    {
+        var m = Matrix4x4.CreateScale(1.5f, 0.5f, 2f) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(25f, 130f, -10f)) *
+                Matrix4x4.CreateTranslation(3f, -2f, 7f);
+        // Raylib's layout is column vectors; transposed back it applies to row vectors like ours.
+        var rl = Matrix4x4.Transpose(Velkoran.Engine.Raylib.RaylibSpace.ToRaylibModel(m));
+        foreach (var v in new[] { Vector3.Zero, new Vector3(1, 2, 3), new Vector3(-0.5f, 0.25f, -4f) })
+        {
+            var expected = Velkoran.Engine.Raylib.RaylibSpace.ToRaylib(Vector3.Transform(v, m));
+            var got = Vector3.Transform(Velkoran.Engine.Raylib.RaylibSpace.ToRaylib(v), rl);
+            Assert.True(Vector3.Distance(expected, got) < 1e-4f, $"{v}: {expected} vs {got}");
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineCamera = Velkoran.Engine.Camera;
+
+namespace Velkoran.Engine.Raylib;
+
+public sealed class DesktopHostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Velkoran";
+    /// <summary>Quit after this many frames; 0 runs until the window closes or the game quits.</summary>
+    public int MaxFrames { get; init; }
+    /// <summary>Where to save the last frame as a PNG, or null.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Calls the world's debug drawers inside the main camera's 3D pass.</summary>
+    public bool DebugDraw { get; init; }
+    public bool VSync { get; init; } = true;
+    public bool Msaa { get; init; } = true;
+}
+
+/// <summary>
+/// The desktop window: opens it, feeds keyboard and mouse to the world, steps the world once a frame, draws every
+/// camera and then the overlays, saves preferences at exit.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopHostOptions _options;
+    private readonly RaylibInput _input = new();
+    private SceneRenderer? _renderer;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _open;
+
+    public DesktopHost(World world, DesktopHostOptions? options = null)
+    {
+        World = world;
+        _options = options ?? new DesktopHostOptions();
+    }
+
+    public World World { get; }
+    public int FrameCount { get; private set; }
+    /// <summary>Bytes the scene pass allocated after the first ten frames; 0 while nothing new is uploaded.</summary>
+    public long RenderAllocatedBytes { get; private set; }
+    /// <summary>False when the screenshot was asked for and could not be written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
+    /// <summary>Raw Raylib drawing inside each camera's 3D pass, in Raylib's space (see <see cref="RaylibSpace"/>).</summary>
+    public event Action<EngineCamera>? DrawInScene;
+
+    /// <summary>Screen-space drawing after every camera (the interface draws here).</summary>
+    public event Action? DrawOverlay;
+
+    /// <summary>Called once at exit while the window still exists, to free GPU resources.</summary>
+    public event Action? Unloading;
+
+    /// <summary>Opens the window. Everything that needs a graphics context (fonts, textures) can load after this.</summary>
+    public void Open()
+    {
+        if (_open) return;
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // X11 has no window scale; elsewhere let the framebuffer follow the display's density.
+        if (!OperatingSystem.IsLinux()) flags |= ConfigFlags.HighDpiWindow;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        // Escape belongs to the game (pause), not to Raylib's quit.
+        RL.SetExitKey(KeyboardKey.Null);
+        _open = true;
+        ApplyFrameRate();
+        UpdateScreenSize();
+        _renderer = new SceneRenderer(World);
+        _renderer.DrawInScene += c => DrawInScene?.Invoke(c);
+        _renderer.Load();
+        DebugDrawRegistry.Of(World).Enabled = _options.DebugDraw;
+        World.Log.Info($"Window open at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}.");
+    }
+
+    /// <summary>The GPU texture a camera with a target texture draws into, for whoever shows it.</summary>
+    public bool TryGetRenderTarget(RenderTexture target, out RenderTexture2D texture)
+    {
+        texture = default;
+        return _renderer != null && _renderer.TryGetTarget(target, out texture);
+    }
+
+    /// <summary>Opens <paramref name="startScene"/> and runs frames until the game quits, the window closes or the frame limit.</summary>
+    public void Run(string startScene)
+    {
+        Open();
+        World.Scenes.LoadImmediate(startScene);
+        while (true)
+        {
+            _input.Read(World.Input, RL.IsWindowFocused());
+            UpdateScreenSize();
+            ApplyFrameRate();
+            World.Step(RL.GetFrameTime());
+            FrameCount++;
+            var last = (_options.MaxFrames > 0 && FrameCount >= _options.MaxFrames) || World.App.QuitRequested || RL.WindowShouldClose();
+
+            RL.BeginDrawing();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _renderer!.DrawFrame();
+            // The first frames upload meshes; after that the scene pass should allocate nothing.
+            if (FrameCount > 10) RenderAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            try { DrawOverlay?.Invoke(); }
+            catch (Exception ex) { World.Log.Error($"Overlay drawing failed: {ex.GetType().Name}: {ex.Message}"); }
+            if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            RL.EndDrawing();
+            if (last) break;
+        }
+        World.Log.Info($"{FrameCount} frames; the scene pass allocated {RenderAllocatedBytes} bytes after the first ten.");
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            ScreenshotSaved = RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+            if (ScreenshotSaved) World.Log.Info($"Screenshot saved to {full}.");
+            else World.Log.Error($"Screenshot could not be written to {full}.");
+        }
+        catch (Exception ex)
+        {
+            World.Log.Error($"Screenshot to '{path}' failed: {ex.Message}");
+        }
+    }
+
+    private void UpdateScreenSize()
+    {
+        var size = new System.Numerics.Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (size.X > 0 && size.Y > 0 && size != World.App.ScreenSize) World.App.ScreenSize = size;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var rate = World.App.TargetFrameRate;
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        RL.SetTargetFPS(rate > 0 ? rate : 0);
+    }
+
+    /// <summary>Frees what the window holds, closes it and saves the preferences.</summary>
+    public void Dispose()
+    {
+        if (_open)
+        {
+            try { Unloading?.Invoke(); }
+            catch (Exception ex) { World.Log.Error($"Unloading failed: {ex.Message}"); }
+            _renderer?.Dispose();
+            RL.CloseWindow();
+            _open = false;
+        }
+        try { World.Prefs.Save(); }
+        catch (Exception ex) { World.Log.Error($"Saving preferences failed: {ex.Message}"); }
+    }
+}

@@ -1,0 +1,473 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineCamera = Velkoran.Engine.Camera;
+using EngineMesh = Velkoran.Engine.Mesh;
+using EngineTexture = Velkoran.Engine.Texture;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Velkoran.Engine.Raylib;
+
+/// <summary>
+/// Draws every live camera of a world in depth order with the default shader. Meshes and textures are uploaded once
+/// and kept until they change or go unused for a while; a frame allocates nothing once everything is uploaded.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int EvictAfterFrames = 600;
+
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public int Version;
+        public int LastUsed;
+        public bool Empty;
+    }
+
+    private sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private readonly World _world;
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new();
+    private readonly Dictionary<EngineTexture, GpuTexture> _textures = new();
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    private readonly List<EngineCamera> _order = new();
+    private readonly List<EngineMesh> _evict = new();
+    private readonly List<EngineTexture> _evictTextures = new();
+    private readonly Vector3[] _pointPositions = new Vector3[DefaultShader.MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[DefaultShader.MaxPointLights];
+    private readonly float[] _pointRanges = new float[DefaultShader.MaxPointLights];
+    private readonly float[] _pointScore = new float[DefaultShader.MaxPointLights];
+    private readonly RaylibDebugDraw _debugDraw = new();
+    private Shader _shader;
+    private RlMaterial _material;
+    private Texture2D _white;
+    private int _frame;
+    private bool _loaded;
+    private bool _warnedIndices;
+
+    private int _locEye, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private int _locEmissive, _locUnlit, _locFogMode, _locFogColor, _locFogDensity, _locFogStart, _locFogEnd;
+
+    private static delegate* unmanaged<uint, void> s_glClear;
+    private static bool s_glLooked;
+
+    public SceneRenderer(World world) => _world = world;
+
+    /// <summary>Raw Raylib drawing inside each camera's 3D pass, in Raylib's space (see <see cref="RaylibSpace"/>).</summary>
+    public event Action<EngineCamera>? DrawInScene;
+
+    public int DrawnLastFrame { get; private set; }
+
+    public void Load()
+    {
+        _shader = RL.LoadShaderFromMemory(DefaultShader.Vertex, DefaultShader.Fragment);
+        if (_shader.Id == 0 || !RL.IsShaderValid(_shader))
+            _world.Log.Error("The default shader did not compile; meshes are drawn with Raylib's plain shader.");
+        _material = RL.LoadMaterialDefault();
+        _white = _material.Maps[0].Texture;
+        if (RL.IsShaderValid(_shader)) _material.Shader = _shader;
+        _locEye = Loc("eyePos");
+        _locAmbient = Loc("ambientColor");
+        _locSunDir = Loc("sunDirection");
+        _locSunColor = Loc("sunColor");
+        _locPointCount = Loc("pointCount");
+        _locPointPos = Loc("pointPositions");
+        _locPointColor = Loc("pointColors");
+        _locPointRange = Loc("pointRanges");
+        _locEmissive = Loc("emissive");
+        _locUnlit = Loc("unlit");
+        _locFogMode = Loc("fogMode");
+        _locFogColor = Loc("fogColor");
+        _locFogDensity = Loc("fogDensity");
+        _locFogStart = Loc("fogStart");
+        _locFogEnd = Loc("fogEnd");
+        _loaded = true;
+    }
+
+    private int Loc(string name) => RL.GetShaderLocation(_shader, name);
+
+    /// <summary>The GPU texture a camera draws into, for an interface image that shows it.</summary>
+    public bool TryGetTarget(RenderTexture target, out RenderTexture2D texture) => _targets.TryGetValue(target, out texture);
+
+    public void DrawFrame()
+    {
+        if (!_loaded) return;
+        _frame++;
+        DrawnLastFrame = 0;
+        var registry = RenderRegistry.Of(_world);
+        registry.CamerasInDrawOrder(_order);
+        if (_order.Count == 0) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var main = registry.MainCamera;
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var cam = _order[i];
+            try { DrawCamera(cam, registry, cam == main); }
+            catch (Exception ex) { _world.Log.Error($"Drawing camera {cam.GameObject.Transform.Path} failed: {ex.Message}"); }
+        }
+        if (_frame % EvictAfterFrames == 0) Evict();
+    }
+
+    private void DrawCamera(EngineCamera cam, RenderRegistry registry, bool isMain)
+    {
+        cam.NotifyBeforeRender();
+        if (!cam.IsAlive || !cam.IsActiveAndEnabled) return;
+        var target = cam.TargetTexture;
+        if (target != null) RL.BeginTextureMode(Target(target));
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                RL.ClearBackground(RaylibSpace.ToRaylib(cam.BackgroundColor.WithAlpha(1f)));
+                break;
+            case CameraClearFlags.DepthOnly:
+                ClearDepth();
+                break;
+        }
+
+        var t = cam.Transform;
+        var eye = t.Position;
+        var near = MathF.Max(0.01f, cam.NearClipPlane);
+        var far = MathF.Max(near + 0.01f, cam.FarClipPlane);
+        Rlgl.SetClipPlanes(near, far);
+        var view = new Camera3D
+        {
+            Position = RaylibSpace.ToRaylib(eye),
+            Target = RaylibSpace.ToRaylib(eye + t.Forward),
+            Up = RaylibSpace.ToRaylib(t.Up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        RL.BeginMode3D(view);
+        SetFrameUniforms(cam, registry, eye);
+
+        var inv = Quaternion.Inverse(t.Rotation);
+        var tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var tanX = tanY * cam.Aspect;
+        var lenX = MathF.Sqrt(1f + tanX * tanX);
+        var lenY = MathF.Sqrt(1f + tanY * tanY);
+        var renderers = registry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh == null || mat == null || mesh.TriangleCount == 0) continue;
+            var layer = r.GameObject.Layer;
+            if (!cam.SeesLayer(layer)) continue;
+            var model = r.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transformed(model);
+            var dist = MathF.Sqrt(bounds.SqrDistance(eye));
+            if (dist > cam.CullDistance(layer)) continue;
+            // Bounding sphere against the view frustum, in camera space.
+            var radius = bounds.Extents.Length();
+            var p = Vector3.Transform(bounds.Center - eye, inv);
+            if (p.Z + radius < near || p.Z - radius > far) continue;
+            if ((MathF.Abs(p.X) - tanX * p.Z) / lenX > radius) continue;
+            if ((MathF.Abs(p.Y) - tanY * p.Z) / lenY > radius) continue;
+            DrawMesh(mesh, mat, model);
+        }
+
+        if (isMain)
+        {
+            var debug = DebugDrawRegistry.Of(_world);
+            if (debug.Enabled) debug.DrawAll(_debugDraw, _world.Log);
+        }
+        try { DrawInScene?.Invoke(cam); }
+        catch (Exception ex) { _world.Log.Error($"A scene overlay failed: {ex.Message}"); }
+        RL.EndMode3D();
+        if (target != null) RL.EndTextureMode();
+    }
+
+    private void SetFrameUniforms(EngineCamera cam, RenderRegistry registry, Vector3 eye)
+    {
+        var settings = RenderSettings.Of(_world);
+        SetVec3(_locEye, RaylibSpace.ToRaylib(eye));
+        SetVec3(_locAmbient, RaylibSpace.Rgb(settings.AmbientLight));
+        var sun = registry.Sun(settings);
+        SetVec3(_locSunDir, sun == null ? new Vector3(0, -1, 0) : RaylibSpace.ToRaylib(Vector3.Normalize(sun.Direction)));
+        SetVec3(_locSunColor, sun == null ? Vector3.Zero : RaylibSpace.Rgb(sun.Color, MathF.Max(0f, sun.Intensity)));
+
+        // The nearest point lights (by distance past their reach) to the camera.
+        var count = 0;
+        var lights = registry.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Type != LightType.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
+            var pos = l.Position;
+            var score = Vector3.Distance(pos, eye) - l.Range;
+            if (score > cam.FarClipPlane) continue;
+            var slot = count;
+            if (count == DefaultShader.MaxPointLights)
+            {
+                slot = 0;
+                for (var k = 1; k < count; k++) if (_pointScore[k] > _pointScore[slot]) slot = k;
+                if (_pointScore[slot] <= score) continue;
+            }
+            else count++;
+            _pointScore[slot] = score;
+            _pointPositions[slot] = RaylibSpace.ToRaylib(pos);
+            _pointColors[slot] = RaylibSpace.Rgb(l.Color, l.Intensity);
+            _pointRanges[slot] = l.Range;
+        }
+        RL.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            RL.SetShaderValueV(_shader, _locPointPos, _pointPositions.AsSpan(), ShaderUniformDataType.Vec3, count);
+            RL.SetShaderValueV(_shader, _locPointColor, _pointColors.AsSpan(), ShaderUniformDataType.Vec3, count);
+            RL.SetShaderValueV(_shader, _locPointRange, _pointRanges.AsSpan(), ShaderUniformDataType.Float, count);
+        }
+
+        var fogMode = !settings.Fog ? 0 : settings.FogMode switch
+        {
+            FogMode.Linear => 1,
+            FogMode.Exponential => 2,
+            _ => 3,
+        };
+        RL.SetShaderValue(_shader, _locFogMode, fogMode, ShaderUniformDataType.Int);
+        SetVec3(_locFogColor, RaylibSpace.Rgb(settings.FogColor));
+        RL.SetShaderValue(_shader, _locFogDensity, settings.FogDensity, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _locFogStart, settings.FogStartDistance, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _locFogEnd, settings.FogEndDistance, ShaderUniformDataType.Float);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private void DrawMesh(EngineMesh mesh, Material mat, Matrix4x4 model)
+    {
+        var gpu = Gpu(mesh);
+        if (gpu.Empty) return;
+        _material.Maps[0].Color = RaylibSpace.ToRaylib(mat.Color);
+        _material.Maps[0].Texture = mat.Texture != null ? Gpu(mat.Texture).Texture : _white;
+        SetVec3(_locEmissive, RaylibSpace.Rgb(mat.Emission));
+        RL.SetShaderValue(_shader, _locUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        RL.DrawMesh(gpu.Mesh, _material, RaylibSpace.ToRaylibModel(model));
+        DrawnLastFrame++;
+    }
+
+    private GpuMesh Gpu(EngineMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh { Version = -1 };
+            _meshes[mesh] = gpu;
+        }
+        gpu.LastUsed = _frame;
+        if (gpu.Version != mesh.Version)
+        {
+            if (gpu.Version != -1 && !gpu.Empty) RL.UnloadMesh(gpu.Mesh);
+            gpu.Mesh = Upload(mesh, out gpu.Empty);
+            gpu.Version = mesh.Version;
+        }
+        return gpu;
+    }
+
+    /// <summary>Copies a mesh into Raylib's space: z mirrored, v flipped (Raylib's images start at the top), winding reversed.</summary>
+    private RlMesh Upload(EngineMesh mesh, out bool empty)
+    {
+        var tris = mesh.Triangles;
+        empty = tris.Length == 0;
+        var rm = new RlMesh();
+        if (empty) return rm;
+        // Raylib indices are 16-bit; a bigger mesh is sent as a plain triangle list.
+        var expand = mesh.VertexCount > ushort.MaxValue;
+        if (expand && !_warnedIndices)
+        {
+            _warnedIndices = true;
+            _world.Log.Warning($"Mesh '{mesh.Name}' has {mesh.VertexCount} vertices; sent without an index list.");
+        }
+        var count = expand ? tris.Length : mesh.VertexCount;
+        rm.VertexCount = count;
+        rm.TriangleCount = tris.Length / 3;
+        rm.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        rm.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        rm.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        var colors = mesh.Colors.Length > 0;
+        if (colors) rm.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
+
+        void Put(int dst, int src)
+        {
+            var v = mesh.Vertices[src];
+            var n = mesh.Normals[src];
+            var uv = mesh.Uvs[src];
+            rm.Vertices[dst * 3] = v.X; rm.Vertices[dst * 3 + 1] = v.Y; rm.Vertices[dst * 3 + 2] = -v.Z;
+            rm.Normals[dst * 3] = n.X; rm.Normals[dst * 3 + 1] = n.Y; rm.Normals[dst * 3 + 2] = -n.Z;
+            rm.TexCoords[dst * 2] = uv.X; rm.TexCoords[dst * 2 + 1] = 1f - uv.Y;
+            if (colors)
+            {
+                var (r, g, b, a) = mesh.Colors[src].ToBytes();
+                rm.Colors[dst * 4] = r; rm.Colors[dst * 4 + 1] = g; rm.Colors[dst * 4 + 2] = b; rm.Colors[dst * 4 + 3] = a;
+            }
+        }
+
+        if (expand)
+        {
+            for (var i = 0; i < tris.Length; i += 3)
+            {
+                Put(i, tris[i]);
+                Put(i + 1, tris[i + 2]);
+                Put(i + 2, tris[i + 1]);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < count; i++) Put(i, i);
+            rm.Indices = (ushort*)RL.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+            for (var i = 0; i < tris.Length; i += 3)
+            {
+                rm.Indices[i] = (ushort)tris[i];
+                rm.Indices[i + 1] = (ushort)tris[i + 2];
+                rm.Indices[i + 2] = (ushort)tris[i + 1];
+            }
+        }
+        RL.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    private GpuTexture Gpu(EngineTexture tex)
+    {
+        if (!_textures.TryGetValue(tex, out var gpu))
+        {
+            gpu = new GpuTexture { Version = -1 };
+            _textures[tex] = gpu;
+        }
+        gpu.LastUsed = _frame;
+        if (gpu.Version != tex.Version)
+        {
+            var bytes = new byte[tex.Width * tex.Height * 4];
+            for (var i = 0; i < tex.Pixels.Length; i++)
+            {
+                var (r, g, b, a) = tex.Pixels[i].ToBytes();
+                bytes[i * 4] = r; bytes[i * 4 + 1] = g; bytes[i * 4 + 2] = b; bytes[i * 4 + 3] = a;
+            }
+            fixed (byte* p = bytes)
+            {
+                if (gpu.Version == -1)
+                {
+                    var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu.Texture = RL.LoadTextureFromImage(img);
+                    RL.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+                    RL.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
+                }
+                else RL.UpdateTexture(gpu.Texture, p);
+            }
+            gpu.Version = tex.Version;
+        }
+        return gpu;
+    }
+
+    private RenderTexture2D Target(RenderTexture target)
+    {
+        if (!_targets.TryGetValue(target, out var rt))
+        {
+            rt = RL.LoadRenderTexture(target.Width, target.Height);
+            _targets[target] = rt;
+        }
+        return rt;
+    }
+
+    private void Evict()
+    {
+        _evict.Clear();
+        foreach (var kv in _meshes)
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames) _evict.Add(kv.Key);
+        foreach (var m in _evict)
+        {
+            var g = _meshes[m];
+            if (g.Version != -1 && !g.Empty) RL.UnloadMesh(g.Mesh);
+            _meshes.Remove(m);
+        }
+        _evictTextures.Clear();
+        foreach (var kv in _textures)
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames) _evictTextures.Add(kv.Key);
+        foreach (var t in _evictTextures)
+        {
+            RL.UnloadTexture(_textures[t].Texture);
+            _textures.Remove(t);
+        }
+    }
+
+    /// <summary>Clears only the depth buffer; Raylib clears colour and depth together, so this asks OpenGL directly.</summary>
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!s_glLooked)
+        {
+            s_glLooked = true;
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            {
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
+                {
+                    s_glClear = (delegate* unmanaged<uint, void>)fn;
+                    break;
+                }
+            }
+        }
+        const uint depthBufferBit = 0x00000100;
+        if (s_glClear != null) s_glClear(depthBufferBit);
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        _loaded = false;
+        foreach (var g in _meshes.Values)
+            if (g.Version != -1 && !g.Empty) RL.UnloadMesh(g.Mesh);
+        _meshes.Clear();
+        foreach (var t in _textures.Values) RL.UnloadTexture(t.Texture);
+        _textures.Clear();
+        foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
+        _targets.Clear();
+        if (RL.IsShaderValid(_shader)) RL.UnloadShader(_shader);
+    }
+}
+
+/// <summary>Debug lines in our space, drawn with Raylib inside a 3D pass.</summary>
+internal sealed class RaylibDebugDraw : IDebugDraw
+{
+    private const int CircleSegments = 24;
+
+    public void Line(Vector3 from, Vector3 to, Color color) =>
+        RL.DrawLine3D(RaylibSpace.ToRaylib(from), RaylibSpace.ToRaylib(to), RaylibSpace.ToRaylib(color));
+
+    public void WireBox(Vector3 center, Vector3 size, Quaternion rotation, Color color)
+    {
+        var h = size * 0.5f;
+        Vector3 C(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
+        for (var i = 0; i < 4; i++)
+        {
+            var sx = (i & 1) == 0 ? -1f : 1f;
+            var sy = (i & 2) == 0 ? -1f : 1f;
+            Line(C(sx, sy, -1), C(sx, sy, 1), color);
+            Line(C(sx, -1, sy), C(sx, 1, sy), color);
+            Line(C(-1, sx, sy), C(1, sx, sy), color);
+        }
+    }
+
+    public void WireSphere(Vector3 center, float radius, Color color)
+    {
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var prev = Vector3.Zero;
+            for (var s = 0; s <= CircleSegments; s++)
+            {
+                var a = 2f * MathF.PI * s / CircleSegments;
+                var (sin, cos) = MathF.SinCos(a);
+                var p = axis switch
+                {
+                    0 => new Vector3(0, cos, sin),
+                    1 => new Vector3(cos, 0, sin),
+                    _ => new Vector3(cos, sin, 0),
+                } * radius + center;
+                if (s > 0) Line(prev, p, color);
+                prev = p;
+            }
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Velkoran.Engine;
+
+namespace Velkoran.Game.Scenes;
+
+/// <summary>
+/// Every scene of the game by name. Each scene's builder lives beside this file; a new scene adds its line to
+/// <see cref="Register"/>.
+/// </summary>
+public static class GameScenes
+{
+    /// <summary>The scene the game opens when no other is asked for.</summary>
+    public const string Start = PlaceholderScene.Name;
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+    }
+}
