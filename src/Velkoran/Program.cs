@@ -33,7 +33,33 @@ public static class Program
 
         var log = new Log();
         log.AddSink(new StandardErrorLogSink());
-        var world = new World(new WorldOptions { Log = log, Preferences = new MemoryPreferences() });
+        var paths = DataPaths.FromEnvironment();
+        FileLogSink? fileLog = null;
+        if (paths.EnsureFolder(log))
+        {
+            fileLog = new FileLogSink(paths.LogFile);
+            if (fileLog.IsOpen) log.AddSink(fileLog);
+            else log.Warning($"No log file at {paths.LogFile}: {fileLog.OpenError}");
+        }
+        var world = new World(new WorldOptions
+        {
+            Log = log,
+            Preferences = new FilePreferences(paths.PreferencesFile, log),
+            Platform = new DesktopPlatform(log),
+        });
+        try { return RunGame(world, log, options); }
+        finally
+        {
+            if (fileLog != null)
+            {
+                log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    private static int RunGame(World world, Log log, CommandLine options)
+    {
         GameScenes.Register(world);
         var scene = options.Scene ?? GameScenes.Start;
         if (!world.Scenes.Has(scene))
@@ -51,6 +77,9 @@ public static class Program
         try
         {
             host.Open();
+            var audio = new RaylibAudioBackend(log);
+            AudioSystem.Install(world, audio);
+            host.Unloading += audio.Dispose;
             host.Run(scene);
         }
         catch (Exception ex)
@@ -60,15 +89,5 @@ public static class Program
         }
         if (options.Screenshot != null && !host.ScreenshotSaved) return 4;
         return 0;
-    }
-}
-
-/// <summary>Log lines on standard error.</summary>
-internal sealed class StandardErrorLogSink : ILogSink
-{
-    public void Write(in LogEntry entry)
-    {
-        var level = entry.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-        Console.Error.WriteLine($"{entry.Utc:HH:mm:ss.fff} [{level}] {entry.Message}");
     }
 }

@@ -14,5 +14,6 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        CaveScene.Register(world);
     }
 }
