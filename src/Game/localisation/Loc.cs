@@ -92,13 +92,6 @@ internal sealed class LocTable
     public IReadOnlyList<string> Keys { get; }
     public IReadOnlyDictionary<string, (string Turkish, string Indonesian)> Rows { get; }
 
-    private sealed class Row
-    {
-        public string? en { get; set; }
-        public string? tr { get; set; }
-        public string? id { get; set; }
-    }
-
     public static LocTable Load(System.Reflection.Assembly assembly, string resource)
     {
         using var stream = assembly.GetManifestResourceStream(resource);
@@ -117,28 +110,40 @@ internal sealed class LocTable
         var keys = new List<string>();
         var rows = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
         if (json == null) return new LocTable(keys, rows);
-        List<Row>? parsed;
-        try { parsed = JsonSerializer.Deserialize<List<Row>>(json); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
         catch (JsonException ex)
         {
             GameEnv.Log?.Error($"[Loc] Translation table is not valid JSON ({ex.Message}); texts stay in English.");
             return new LocTable(keys, rows);
         }
-        for (var i = 0; i < (parsed?.Count ?? 0); i++)
+        using (doc)
         {
-            var r = parsed![i];
-            if (r == null || string.IsNullOrEmpty(r.en) || string.IsNullOrEmpty(r.tr) || string.IsNullOrEmpty(r.id))
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
-                GameEnv.Log?.Error($"[Loc] Translation row {i} lacks a text; skipped.");
-                continue;
+                GameEnv.Log?.Error("[Loc] Translation table is not a list of rows; texts stay in English.");
+                return new LocTable(keys, rows);
             }
-            if (!rows.TryAdd(r.en, (r.tr, r.id)))
+            var i = 0;
+            foreach (var row in doc.RootElement.EnumerateArray())
             {
-                GameEnv.Log?.Error($"[Loc] Translation key '{r.en}' occurs twice; the first row is kept.");
-                continue;
+                var en = Text(row, "en");
+                var tr = Text(row, "tr");
+                var id = Text(row, "id");
+                if (string.IsNullOrEmpty(en) || string.IsNullOrEmpty(tr) || string.IsNullOrEmpty(id))
+                    GameEnv.Log?.Error($"[Loc] Translation row {i} lacks a text; skipped.");
+                else if (!rows.TryAdd(en, (tr, id)))
+                    GameEnv.Log?.Error($"[Loc] Translation key '{en}' occurs twice; the first row is kept.");
+                else
+                    keys.Add(en);
+                i++;
             }
-            keys.Add(r.en);
         }
         return new LocTable(keys, rows);
     }
+
+    private static string? Text(JsonElement row, string name) =>
+        row.ValueKind == JsonValueKind.Object && row.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()
+            : null;
 }

@@ -113,7 +113,8 @@ public class TranslationTableTests
     {
         Assert.Empty(LocTable.Parse("{ not json").Keys);
         Assert.Empty(LocTable.Parse(null).Keys);
-        var t = LocTable.Parse("""[{"en":"A","tr":"B","id":"C"},{"en":"A","tr":"X","id":"Y"},{"en":"D","tr":"","id":"E"},null]""");
+        Assert.Empty(LocTable.Parse("""{"en":"A","tr":"B","id":"C"}""").Keys);
+        var t = LocTable.Parse("""[{"en":"A","tr":"B","id":"C"},{"en":"A","tr":"X","id":"Y"},{"en":"D","tr":"","id":"E"},{"en":"F","tr":1,"id":"G"},null,"H"]""");
         Assert.Equal(new[] { "A" }, t.Keys);
         Assert.Equal(("B", "C"), t.Rows["A"]);
     }
