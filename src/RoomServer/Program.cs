@@ -1,10 +1,83 @@
+using System.Net;
+using Velkoran.RoomService;
+
 namespace Velkoran.RoomServer;
 
+/// <summary>The dedicated room server: `dotnet run --project src/RoomServer -- --port N`.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("The room server is not built yet.");
-        return 1;
+        string? address = null, appId = null, dataDir = null;
+        int? port = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--port": port = int.Parse(Next()); break;
+                    case "--address": address = Next(); break;
+                    case "--app-id": appId = Next(); break;
+                    case "--data": dataDir = Next(); break;
+                    case "-h": case "--help": Usage(); return 0;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                Console.Error.WriteLine(e.Message);
+                Usage();
+                return 2;
+            }
+        }
+
+        void Log(string line) => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} {line}");
+        var settings = RoomServiceSettings.LoadOrCreate(dataDir ?? DefaultDataFolder(), Log);
+        if (appId != null) settings.ApplicationId = appId;
+        if (string.IsNullOrWhiteSpace(settings.ApplicationId))
+        {
+            Console.Error.WriteLine("No application id: set applicationId in roomservice.json or pass --app-id.");
+            return 2;
+        }
+        if (port == null && settings.TryGetRegionAddress(settings.FixedRegion, out _, out var configured)) port = configured;
+        if (!IPAddress.TryParse(address ?? "0.0.0.0", out var bind))
+        {
+            Console.Error.WriteLine($"Not an IPv4 address: {address}");
+            return 2;
+        }
+
+        using var hub = new RoomHub(RoomHubOptions.From(settings), new LiteNetServerTransport(bind, port ?? RoomServiceSettings.DefaultPort), Log);
+        try
+        {
+            hub.RunInBackground();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Could not listen on {bind}:{port}: {e.Message}");
+            return 1;
+        }
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        stop.Wait();
+        return 0;
+    }
+
+    private static void Usage() => Console.Error.WriteLine(
+        "Usage: Velkoran.RoomServer [--port N] [--address IPv4] [--app-id ID] [--data DIR]\n" +
+        "  --port     UDP port (default: the port of the fixed region in roomservice.json)\n" +
+        "  --address  address to listen on (default 0.0.0.0, every interface)\n" +
+        "  --app-id   application id the clients must present (default: from roomservice.json)\n" +
+        "  --data     folder of roomservice.json (default $XDG_DATA_HOME/velkoran or ~/.local/share/velkoran)");
+
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "velkoran");
     }
 }

@@ -1,0 +1,104 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using LiteNetLib;
+using Velkoran.RoomService;
+
+namespace Velkoran.RoomServer;
+
+/// <summary>The listening side over UDP (IPv4). Channel numbers match <see cref="Delivery"/>.</summary>
+public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
+{
+    private const int MaxHelloBytes = 512;
+    private readonly IPAddress _address;
+    private readonly int _port;
+    private readonly NetManager _net;
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private IServerTransportEvents? _events;
+    private int _nextId;
+
+    public LiteNetServerTransport(IPAddress address, int port)
+    {
+        if (address.AddressFamily != AddressFamily.InterNetwork) throw new ArgumentException("The room server listens on IPv4 addresses.", nameof(address));
+        _address = address;
+        _port = port;
+        _net = new NetManager(this)
+        {
+            ChannelsCount = 3,
+            AutoRecycle = true,
+            UpdateTime = 5,
+            DisconnectTimeout = 5000,
+            IPv6Enabled = false,
+            // Reliable messages larger than this many fragments are dropped by the library before they reach us.
+            MaxFragmentsCount = 24,
+        };
+    }
+
+    public int Port => _net.LocalPort;
+
+    public void Start(IServerTransportEvents events)
+    {
+        _events = events;
+        if (!_net.Start(_address, IPAddress.IPv6Any, _port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+    }
+
+    public void Poll() => _net.PollEvents();
+    public void Flush() => _net.TriggerUpdate();
+
+    public void Send(int connection, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (!_peers.TryGetValue(connection, out var peer)) return;
+        peer.Send(message, (byte)delivery, delivery switch
+        {
+            Delivery.Reliable => DeliveryMethod.ReliableOrdered,
+            Delivery.Sequenced => DeliveryMethod.Sequenced,
+            _ => DeliveryMethod.Unreliable,
+        });
+    }
+
+    public void Disconnect(int connection, string reason)
+    {
+        if (_peers.Remove(connection, out var peer)) _net.DisconnectPeer(peer, Encoding.UTF8.GetBytes(reason));
+    }
+
+    public void Dispose() => _net.Stop(true);
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (_events == null || request.Data.AvailableBytes > MaxHelloBytes) { request.Reject(); return; }
+        var id = ++_nextId;
+        var refusal = _events.OnConnectRequest(id, request.Data.GetRemainingBytesSpan());
+        if (refusal != null) { request.Reject(Encoding.UTF8.GetBytes(refusal)); return; }
+        var peer = request.Accept();
+        peer.Tag = id;
+        _peers[id] = peer;
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not int id || !_peers.Remove(id)) return;
+        _events?.OnClosed(id, info.Reason switch
+        {
+            DisconnectReason.Timeout => TransportCloseReason.Timeout,
+            DisconnectReason.RemoteConnectionClose => TransportCloseReason.ClosedByRemote,
+            DisconnectReason.DisconnectPeerCalled => TransportCloseReason.Requested,
+            _ => TransportCloseReason.NetworkError,
+        });
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer.Tag is not int id || !_peers.ContainsKey(id)) return;
+        _events?.OnMessage(id, reader.GetRemainingBytesSpan(), channel <= 2 ? (Delivery)channel : Delivery.Unreliable);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}

@@ -1,0 +1,50 @@
+using Velkoran.RoomService;
+
+namespace Velkoran.RoomServer;
+
+internal sealed class Connection(int id, string nick, double now, double burst)
+{
+    public readonly int Id = id;
+    public string Nick = nick;
+    public ServerRoom? Room;
+    public int Actor;
+    public bool InLobby;
+    public Dictionary<string, object?>? PlayerProps;
+    public double Tokens = burst;
+    public double LastRefill = now;
+    public double Strikes;
+    public double LastStrike = now;
+    public double LastRateLog = double.NegativeInfinity;
+    public int MalformedLogged;
+
+    public override string ToString() => $"#{Id} '{Nick}'";
+}
+
+internal sealed class CachedEvent(int sender, byte code, byte[] message)
+{
+    public readonly int Sender = sender;
+    public readonly byte Code = code;
+    public readonly byte[] Message = message;
+}
+
+internal sealed class ServerRoom(string name, byte maxPlayers, bool open, bool visible, Dictionary<string, object?> props, string[] lobbyKeys, string? password)
+{
+    public readonly string Name = name;
+    public readonly byte MaxPlayers = maxPlayers;
+    public bool Open = open;
+    public bool Visible = visible;
+    public readonly Dictionary<string, object?> Props = props;
+    public readonly string[] LobbyKeys = lobbyKeys;
+    /// <summary>Kept here only; never written into any message.</summary>
+    public readonly string? Password = password;
+    public int NextActor = 1;
+    public int Host;
+    public readonly SortedDictionary<int, Connection> Members = new();
+    public readonly List<CachedEvent> Cache = new();
+    public bool Removed;
+    /// <summary>The lobby has been told about this room and must be told when it goes away.</summary>
+    public bool Listed;
+}
+
+/// <summary>A room as tests and tools see it.</summary>
+public sealed record RoomSnapshot(string Name, int MaxPlayers, bool IsOpen, bool IsVisible, int Host, int[] Actors, IReadOnlyDictionary<string, object?> Properties, int CachedEvents);

@@ -1,0 +1,211 @@
+using Velkoran.RoomService;
+
+namespace Velkoran.RoomServer;
+
+/// <summary>
+/// The room server's logic over any <see cref="IServerTransport"/>. Single-threaded: <see cref="Poll"/> does
+/// all the work, either called by the owner or by the loop that <see cref="RunInBackground"/> starts.
+/// It trusts nothing a client says about who it is or what it may do.
+/// </summary>
+public sealed partial class RoomHub : IServerTransportEvents, IDisposable
+{
+    private readonly RoomHubOptions _options;
+    private readonly IServerTransport _transport;
+    private readonly Action<string>? _log;
+    private readonly object _gate = new();
+    private readonly Dictionary<int, Connection> _conns = new();
+    private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly HashSet<ServerRoom> _dirty = new();
+    private readonly WireWriter _w = new(512);
+    private readonly WireWriter _scratch = new(512);
+    private readonly WireWriter _eventWriter = new(512);
+    private Thread? _thread;
+    private volatile bool _stop;
+    private bool _started;
+
+    public RoomHub(RoomHubOptions options, IServerTransport transport, Action<string>? log = null)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        _log = log;
+        if (string.IsNullOrWhiteSpace(options.ApplicationId)) throw new ArgumentException("The server needs an application id.", nameof(options));
+    }
+
+    public RoomHubStats Stats { get; } = new();
+    public int Port => _transport.Port;
+
+    public void Start()
+    {
+        if (_started) return;
+        _transport.Start(this);
+        _started = true;
+        Log($"Room server listening on port {_transport.Port}.");
+    }
+
+    /// <summary>Receives and handles everything that arrived, then sends the lobby updates.</summary>
+    public void Poll()
+    {
+        lock (_gate)
+        {
+            _transport.Poll();
+            FlushLobby();
+            _transport.Flush();
+        }
+    }
+
+    /// <summary>Runs <see cref="Poll"/> on a background thread about once a millisecond until disposed.</summary>
+    public void RunInBackground()
+    {
+        Start();
+        if (_thread != null) return;
+        _thread = new Thread(() =>
+        {
+            while (!_stop)
+            {
+                try { Poll(); }
+                catch (Exception e) { Log($"Room server loop error: {e}"); }
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true, Name = "RoomServer" };
+        _thread.Start();
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        if (_thread != null && _thread != Thread.CurrentThread) _thread.Join(2000);
+        lock (_gate)
+        {
+            foreach (var id in _conns.Keys.ToList()) _transport.Disconnect(id, ServerReasons.Shutdown);
+            _conns.Clear();
+            _transport.Flush();
+            _transport.Dispose();
+        }
+        if (_started) Log("Room server stopped.");
+        _started = false;
+    }
+
+    public int ConnectionCount { get { lock (_gate) return _conns.Count; } }
+
+    public IReadOnlyList<RoomSnapshot> Rooms()
+    {
+        lock (_gate)
+            return _rooms.Values.Select(r => new RoomSnapshot(r.Name, r.MaxPlayers, r.Open, r.Visible, r.Host,
+                r.Members.Keys.ToArray(), new Dictionary<string, object?>(r.Props), r.Cache.Count)).ToList();
+    }
+
+    private void Log(string message) => _log?.Invoke(message);
+
+    // ---- transport events ----
+
+    string? IServerTransportEvents.OnConnectRequest(int connection, ReadOnlySpan<byte> hello)
+    {
+        var r = new WireReader(hello);
+        var version = r.Int();
+        var appId = r.String();
+        var nick = r.String();
+        string? refusal = null;
+        if (r.Failed || !r.AtEnd) refusal = ServerReasons.MalformedHello;
+        else if (version != _options.ProtocolVersion) refusal = ServerReasons.ProtocolMismatch;
+        else if (!string.Equals(appId, _options.ApplicationId, StringComparison.Ordinal)) refusal = ServerReasons.InvalidApplicationId;
+        else if (_conns.Count >= _options.MaxConnections) refusal = ServerReasons.ServerFull;
+        if (refusal != null)
+        {
+            Interlocked.Increment(ref Stats.refused);
+            Log($"Refused connection #{connection}: {refusal}.");
+            return refusal;
+        }
+        var c = new Connection(connection, Limits.SanitizeNickname(nick), _options.Clock(), _options.MessageBurst);
+        _conns[connection] = c;
+        Log($"Connect {c}.");
+        return null;
+    }
+
+    void IServerTransportEvents.OnClosed(int connection, TransportCloseReason reason)
+    {
+        if (!_conns.TryGetValue(connection, out var c)) return;
+        Drop(c, reason.ToString());
+    }
+
+    private void Drop(Connection c, string why)
+    {
+        if (c.Room != null) RemoveMember(c.Room, c, RoomLeaveReason.Left, tellLeaver: false);
+        _conns.Remove(c.Id);
+        Log($"Disconnect {c} ({why}).");
+    }
+
+    void IServerTransportEvents.OnMessage(int connection, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (!_conns.TryGetValue(connection, out var c)) return;
+        Interlocked.Increment(ref Stats.messages);
+        var now = _options.Clock();
+        if (message.Length > Limits.MaxMessageBytes || message.IsEmpty)
+        {
+            Malformed(c, $"{message.Length}-byte message", now);
+            return;
+        }
+        c.Tokens = Math.Min(_options.MessageBurst, c.Tokens + (now - c.LastRefill) * _options.MessagesPerSecond);
+        c.LastRefill = now;
+        if (c.Tokens < 1)
+        {
+            Interlocked.Increment(ref Stats.rateLimited);
+            if (now - c.LastRateLog >= 1)
+            {
+                c.LastRateLog = now;
+                Log($"Rate limit: dropping messages from {c}.");
+            }
+            return;
+        }
+        c.Tokens -= 1;
+
+        var r = new WireReader(message);
+        var op = (ClientOp)r.Byte();
+        if (!Handle(c, op, ref r, delivery))
+            Malformed(c, $"malformed {op} ({message.Length} bytes)", now);
+    }
+
+    private void Malformed(Connection c, string what, double now)
+    {
+        Interlocked.Increment(ref Stats.malformed);
+        c.Strikes = Math.Max(0, c.Strikes - (now - c.LastStrike)) + 1;
+        c.LastStrike = now;
+        if (c.MalformedLogged < 3)
+        {
+            c.MalformedLogged++;
+            Log($"Dropped {what} from {c}.");
+        }
+        if (c.Strikes > _options.MaxStrikes)
+        {
+            Interlocked.Increment(ref Stats.garbageDisconnects);
+            Log($"Closing {c}: it keeps sending malformed messages.");
+            _transport.Disconnect(c.Id, ServerReasons.Garbage);
+            Drop(c, ServerReasons.Garbage);
+        }
+    }
+
+    // ---- sending ----
+
+    private WireWriter Out(ServerOp op)
+    {
+        _w.Reset();
+        _w.Byte((byte)op);
+        return _w;
+    }
+
+    private void Send(Connection c, Delivery delivery = Delivery.Reliable) => _transport.Send(c.Id, _w.Span, delivery);
+
+    private void SendToRoom(ServerRoom room, int exceptActor = 0)
+    {
+        foreach (var m in room.Members.Values)
+            if (m.Actor != exceptActor) _transport.Send(m.Id, _w.Span, Delivery.Reliable);
+    }
+
+    private void Refuse(Connection c, ClientOp op, string message)
+    {
+        Interlocked.Increment(ref Stats.refused);
+        Log($"Refused {op} from {c}: {message}.");
+        Out(ServerOp.Refused).Byte((byte)op);
+        _w.String(message);
+        Send(c);
+    }
+}

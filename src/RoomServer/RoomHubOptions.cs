@@ -1,0 +1,34 @@
+using System.Diagnostics;
+using Velkoran.RoomService;
+
+namespace Velkoran.RoomServer;
+
+public sealed class RoomHubOptions
+{
+    public required string ApplicationId { get; init; }
+    public int ProtocolVersion { get; init; } = Limits.ProtocolVersion;
+    public int MaxConnections { get; init; } = 1024;
+    /// <summary>Sustained messages per second per connection, and the burst allowed above it.</summary>
+    public double MessagesPerSecond { get; init; } = 100;
+    public double MessageBurst { get; init; } = 200;
+    public int MaxCachedEventsPerRoom { get; init; } = 200;
+    /// <summary>Malformed messages a connection may send (one forgiven per second) before it is closed.</summary>
+    public int MaxStrikes { get; init; } = 10;
+    /// <summary>Seconds since an arbitrary start; replaceable so tests can drive the rate limits.</summary>
+    public Func<double> Clock { get; init; } = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    public static RoomHubOptions From(RoomServiceSettings settings) =>
+        new() { ApplicationId = settings.ApplicationId, ProtocolVersion = settings.ProtocolVersion };
+}
+
+/// <summary>Counters of the server's work; read from any thread.</summary>
+public sealed class RoomHubStats
+{
+    internal long malformed, rateLimited, refused, messages, eventsRelayed, garbageDisconnects;
+    public long MalformedDropped => Interlocked.Read(ref malformed);
+    public long RateLimited => Interlocked.Read(ref rateLimited);
+    public long Refused => Interlocked.Read(ref refused);
+    public long Messages => Interlocked.Read(ref messages);
+    public long EventsRelayed => Interlocked.Read(ref eventsRelayed);
+    public long GarbageDisconnects => Interlocked.Read(ref garbageDisconnects);
+}
