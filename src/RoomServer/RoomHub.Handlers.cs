@@ -68,6 +68,7 @@ public sealed partial class RoomHub
                     changes.Remove(k);
                     Refuse(c, op, $"'{k}' is written by the server only");
                 }
+                if (changes.Count == 0) return true;
                 if (!CheckWrite(c, op, room.Props, changes)) return true;
                 RoomRules.Apply(room.Props, changes);
                 ValueCodec.TryWriteTable(Out(ServerOp.RoomProperties), changes);
