@@ -92,10 +92,12 @@ public sealed class DesktopHost : IDisposable
         World.Scenes.LoadImmediate(startScene);
         while (true)
         {
-            _input.Read(World.Input, RL.IsWindowFocused());
+            var focused = RL.IsWindowFocused();
+            _input.Read(World.Input, focused);
             UpdateScreenSize();
             ApplyFrameRate();
-            World.Step(RL.GetFrameTime());
+            // Without run-in-background an unfocused window keeps drawing but the game stands still.
+            if (focused || World.App.RunInBackground) World.Step(RL.GetFrameTime());
             FrameCount++;
             var last = (_options.MaxFrames > 0 && FrameCount >= _options.MaxFrames) || World.App.QuitRequested || RL.WindowShouldClose();
 
