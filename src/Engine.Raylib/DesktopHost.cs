@@ -57,6 +57,9 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         if (_open) return;
+        // Raylib crashes inside InitWindow when it cannot reach the display; refuse plainly first.
+        if (OperatingSystem.IsLinux() && DisplayProbe.Problem() is { } problem)
+            throw new InvalidOperationException($"No window can be opened: {problem}");
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -162,5 +165,32 @@ public sealed class DesktopHost : IDisposable
         }
         try { World.Prefs.Save(); }
         catch (Exception ex) { World.Log.Error($"Saving preferences failed: {ex.Message}"); }
+    }
+}
+
+/// <summary>Checks on Linux that the X display can be reached before Raylib tries (and crashes when it cannot).</summary>
+internal static unsafe class DisplayProbe
+{
+    public static string? Problem()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "DISPLAY is not set (run under a desktop session or xvfb-run).";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            return "the X11 library (libX11.so.6) is missing.";
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return "the X11 library has no XOpenDisplay.";
+            var handle = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (handle == IntPtr.Zero) return $"the X display '{display}' cannot be opened.";
+            ((delegate* unmanaged<IntPtr, int>)close)(handle);
+            return null;
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+        }
     }
 }

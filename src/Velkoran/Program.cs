@@ -74,9 +74,14 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             DebugDraw = options.DebugDraw,
         });
+        try { host.Open(); }
+        catch (InvalidOperationException ex)
+        {
+            log.Error(ex.Message);
+            return 1;
+        }
         try
         {
-            host.Open();
             var audio = new RaylibAudioBackend(log);
             AudioSystem.Install(world, audio);
             host.Unloading += audio.Dispose;
