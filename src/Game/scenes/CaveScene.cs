@@ -32,7 +32,8 @@ public static class CaveScene
         fog.FogDensity = 0.07f;
         fog.AmbientLight = new Color(0.05f, 0.05f, 0.06f);
 
-        var cave = LevelBuild.Spawn(w, geo, new LevelLook(), "Cave");
+        var look = LevelLook.Rock(new Color(0.34f, 0.3f, 0.26f), new Color(0.42f, 0.38f, 0.34f), new Color(0.26f, 0.24f, 0.22f));
+        var cave = LevelBuild.Spawn(w, geo, look, "Cave");
         var markers = cave.Transform.Find("Markers")!;
 
         var levelRoot = w.CreateObject("GameControll");
@@ -104,6 +105,13 @@ public static class CaveScene
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 80f;
         cam.BackgroundColor = new Color(0.035f, 0.04f, 0.05f);
+
+        // A faint lantern glow around the player, so the tunnels between the lamps are not pitch black.
+        var lantern = w.CreateObject("Lantern", camGo.Transform).AddComponent<Light>();
+        lantern.Type = LightType.Point;
+        lantern.Color = new Color(1f, 0.8f, 0.55f);
+        lantern.Range = 7f;
+        lantern.Intensity = 0.55f;
 
         var breath = w.CreateObject("Breath", go.Transform).AddComponent<SoundSource>();
         breath.Loop = true;
