@@ -118,13 +118,6 @@ public sealed class Capsule : Component
     }
 }
 
-/// <summary>The stick the player reads: two values in -1..1.</summary>
-public sealed class Joystick : Component
-{
-    public float Horizontal;
-    public float Vertical;
-}
-
 /// <summary>A pressable control: click, pointer down and pointer up.</summary>
 public sealed class PushButton : Component
 {

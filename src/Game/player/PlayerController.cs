@@ -15,7 +15,7 @@ public class PlayerController : Component
     public const float OpenHeadroom = 3f;
 
     public GameControll? gameControll;
-    public Joystick? joystick;
+    public JoystickControll? joystick;
     public float walkSpeed = 2.5f, runSpeed = 5f, crouchSpeed = 1.4f;
     public bool locked;
     public bool lockedByDying;

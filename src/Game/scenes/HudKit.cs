@@ -64,12 +64,12 @@ public sealed class HudKit
         return s;
     }
 
-    public Joystick Joystick(Transform parent, string name)
+    public JoystickControll Joystick(Transform parent, string name)
     {
         var go = _w.CreateObject(name, parent);
         go.AddComponent<FillImage>();
         _w.CreateObject("Knob", go.Transform).AddComponent<FillImage>();
-        return go.AddComponent<Joystick>();
+        return go.AddComponent<JoystickControll>();
     }
 
     /// <summary>A full-screen fade with a clip that covers the scene and one that uncovers it.</summary>

@@ -11,7 +11,7 @@ public sealed class LevelFixture
     public World World => Host.World;
     public GameControll Gc { get; private set; } = null!;
     public PlayerController Player { get; private set; } = null!;
-    public Joystick Stick { get; private set; } = null!;
+    public JoystickControll Stick { get; private set; } = null!;
     public GameEndTrigger Exit { get; private set; } = null!;
     public List<Enemy> Enemies { get; } = new();
 
@@ -39,7 +39,7 @@ public sealed class LevelFixture
         cam.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
         var breath = w.CreateObject("Breath", player.Transform).AddComponent<SoundSource>();
         breath.Volume = 0f;
-        var stick = w.CreateObject("Stick", ui.Transform).AddComponent<Joystick>();
+        var stick = w.CreateObject("Stick", ui.Transform).AddComponent<JoystickControll>();
         var pc = player.AddComponent<PlayerController>();
         pc.joystick = stick;
         pc.cameraTransform = cam.Transform;

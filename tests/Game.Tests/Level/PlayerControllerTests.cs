@@ -25,7 +25,7 @@ public class PlayerControllerTests
     {
         var f = Playing();
         var p = f.Player;
-        f.Stick.Vertical = 1f;
+        f.Stick.inputVector = new Vector2(0, 1);
         Assert.Equal(p.walkSpeed, Speed(f), 2);
 
         f.Press("Run");
@@ -65,7 +65,7 @@ public class PlayerControllerTests
     public void Running_drains_stamina_only_above_the_threshold(float runSpeed, bool drains)
     {
         var f = Playing(p => p.runSpeed = runSpeed);
-        f.Stick.Vertical = 1f;
+        f.Stick.inputVector = new Vector2(0, 1);
         f.Player.m_stamina = 50f;
         f.Press("Run");
         f.Host.RunSeconds(1f);
@@ -78,7 +78,7 @@ public class PlayerControllerTests
     {
         var f = Playing(p => { p.m_maxStamina = 20f; p.m_stamina = 20f; p.m_staminaConsumptionSpeed = 40f; p.m_staminaRecoverySpeed = 20f; });
         var p = f.Player;
-        f.Stick.Vertical = 1f;
+        f.Stick.inputVector = new Vector2(0, 1);
         f.Press("Run");
         f.Host.RunSeconds(0.6f);
         Assert.True(p.m_staminaRecovery);
@@ -104,7 +104,7 @@ public class PlayerControllerTests
     {
         var f = Playing();
         f.Player.m_unlimitedStamina = true;
-        f.Stick.Vertical = 1f;
+        f.Stick.inputVector = new Vector2(0, 1);
         f.Press("Run");
         f.Host.RunSeconds(2f);
         Assert.Equal(100f, f.Player.m_stamina);
@@ -115,7 +115,7 @@ public class PlayerControllerTests
     {
         var f = new LevelFixture(enemies: 1);
         f.SkipIntro();
-        f.Stick.Vertical = 1f;
+        f.Stick.inputVector = new Vector2(0, 1);
         f.Host.Step(10);
         f.Player.locked = true;
         f.Enemies[0].seePlayer = true; // the level turns this into the player's breathing flag
@@ -192,5 +192,29 @@ public class PlayerControllerTests
         bridge.Enabled = false;
         Assert.False(VelkoranMP.EditorPlayerInput.Active);
         Assert.Equal(0f, VelkoranMP.EditorPlayerInput.MoveY);
+    }
+}
+
+public class JoystickControllTests
+{
+    [Fact]
+    public void The_stick_publishes_its_deflection_and_springs_back()
+    {
+        var f = new LevelFixture();
+        var stick = f.Stick;
+        var input = f.Input;
+        Assert.True(input.HasAxis("Horizontal") && input.HasAxis("Vertical"));
+        stick.OnPointerDown(new Vector2(50, 0), new Vector2(200, 200));
+        Assert.Equal(0.25f, input.GetAxis("Horizontal"));
+        stick.OnDrag(new Vector2(400, 400), new Vector2(200, 200)); // past the rim: normalised
+        Assert.Equal(1f, stick.inputVector.Length(), 4);
+        Assert.Equal(MathF.Sqrt(0.5f), stick.Vertical, 4);
+        stick.OnDrag(null, new Vector2(200, 200)); // off the base: keeps the last value
+        Assert.Equal(MathF.Sqrt(0.5f), input.GetAxis("Vertical"), 4);
+        stick.OnPointerUp();
+        Assert.Equal(Vector2.Zero, stick.inputVector);
+        Assert.Equal(0f, input.GetAxis("Horizontal"));
+        stick.Enabled = false;
+        Assert.False(input.HasAxis("Horizontal"));
     }
 }
