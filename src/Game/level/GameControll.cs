@@ -33,7 +33,7 @@ public class GameControll : Component
     public float m_currentWatchTime;
     public bool m_isOnEnemyEyesView;
     public List<EnemyModes> m_enemyModes = new();
-    public SoundClip? m_videcamChangeSound, m_videcamOnSound, m_videcamOffSound;
+    public AudioClip? m_videcamChangeSound, m_videcamOnSound, m_videcamOffSound;
     public bool m_isOnSecurityCamerasView;
     public Videcam[] m_videcams = Array.Empty<Videcam>();
     public GameObject? videcamControllPanel;
@@ -60,8 +60,8 @@ public class GameControll : Component
     public GameObject? m_cutscenePanel;
     public float m_printSpeed = 0.05f;
     public Label? m_cutsceneTextArea;
-    public SoundClip[] m_printSound = Array.Empty<SoundClip>();
-    public SoundClip? m_printSpaceSound;
+    public AudioClip[] m_printSound = Array.Empty<AudioClip>();
+    public AudioClip? m_printSpaceSound;
     public float m_gameHadrnesMultip;
     public bool m_cutsceneEnded;
     public int m_charID;
@@ -105,9 +105,8 @@ public class GameControll : Component
 
     public void PrepareGame()
     {
-        var listener = Listener.Of(World);
         var volume = Prefs.HasKey(VolumeKey) ? Prefs.GetFloat(VolumeKey, 1f) : 1f;
-        listener.Volume = volume;
+        AudioSystem.Of(World).ListenerVolume = volume;
         if (volumeSlider != null) volumeSlider.Value = volume;
 
         if (Prefs.HasKey(SensitivityKey))
@@ -212,7 +211,7 @@ public class GameControll : Component
         var source = player?.AS;
         if (source != null)
         {
-            if (char.IsWhiteSpace(c)) source.PlayOneShot(m_printSpaceSound);
+            if (char.IsWhiteSpace(c)) { if (m_printSpaceSound != null) source.PlayOneShot(m_printSpaceSound); }
             else if (m_printSound.Length > 0) source.PlayOneShot(m_printSound[World.Random.Range(0, m_printSound.Length)]);
         }
 
@@ -357,7 +356,7 @@ public class GameControll : Component
     {
         if (volumeSlider != null) Prefs.SetFloat(VolumeKey, volumeSlider.Value);
         if (sensitivitySlider != null) Prefs.SetFloat(SensitivityKey, sensitivitySlider.Value);
-        Listener.Of(World).Volume = Prefs.GetFloat(VolumeKey, 1f);
+        AudioSystem.Of(World).ListenerVolume = Prefs.GetFloat(VolumeKey, 1f);
         if (Prefs.HasKey(SensitivityKey)) SetLookSensitivity(Prefs.GetFloat(SensitivityKey, 1f));
     }
 
@@ -434,7 +433,7 @@ public class GameControll : Component
         if (m_isOnEnemyEyesView) LeaveEnemyEyes();
         if (m_isOnSecurityCamerasView)
         {
-            if (player != null && m_videcamOffSound != null) player.AS?.PlayOneShot(m_videcamOffSound);
+            if (player != null && m_videcamOffSound != null) AudioSystem.PlayClipAtPoint(World, m_videcamOffSound, player.Transform.Position);
             gameControllPanel?.SetActive(true);
             videcamControllPanel?.SetActive(false);
             m_isOnSecurityCamerasView = false;

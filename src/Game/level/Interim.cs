@@ -69,38 +69,6 @@ public sealed class BodyAnimator : Component
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 }
 
-public sealed class SoundClip
-{
-    public SoundClip(string name, float length = 0.2f)
-    {
-        Name = name;
-        Length = length;
-    }
-
-    public string Name { get; }
-    public float Length { get; }
-}
-
-public sealed class SoundSource : Component
-{
-    public float Volume = 1f;
-    public bool Loop;
-    public SoundClip? Clip;
-    public readonly List<SoundClip> OneShots = new();
-
-    public void PlayOneShot(SoundClip? clip)
-    {
-        if (clip != null) OneShots.Add(clip);
-    }
-}
-
-/// <summary>The global listener volume of a world.</summary>
-public sealed class Listener
-{
-    public float Volume = 1f;
-    public static Listener Of(World w) => w.Service(_ => new Listener());
-}
-
 /// <summary>The player's capsule: a kinematic move, no collisions yet.</summary>
 public sealed class Capsule : Component
 {

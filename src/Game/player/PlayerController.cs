@@ -39,10 +39,10 @@ public class PlayerController : Component
     public float cameraNormalOffset = 0.7f, cameraCrouchOffset = 0.2f;
     public int obstacleLayers = Layers.AllLayers;
     public bool crouch;
-    public SoundSource? m_breathAS;
-    public SoundClip[] footSteps = Array.Empty<SoundClip>();
-    public SoundClip? dyingSound;
-    public SoundSource? AS;
+    public AudioSource? m_breathAS;
+    public AudioClip[] footSteps = Array.Empty<AudioClip>();
+    public AudioClip? dyingSound;
+    public AudioSource? AS;
     public BodyAnimator? m_TPS_Player;
 
     public static readonly Color Red = new(1f, 0f, 0f, 1f);
@@ -51,7 +51,7 @@ public class PlayerController : Component
     protected override void Awake()
     {
         m_runArrownImage?.SetActive(m_running);
-        AS = GetComponent<SoundSource>();
+        AS = GetComponent<AudioSource>();
         characterController = GetComponent<Capsule>();
         moveSpeed = walkSpeed;
     }

@@ -32,6 +32,15 @@ public static class CaveScene
         fog.FogDensity = 0.07f;
         fog.AmbientLight = new Color(0.05f, 0.05f, 0.06f);
 
+        // No sky reaches the caves; a faint cold fill keeps the rock readable between the lamps.
+        var fill = w.CreateObject("Fill");
+        fill.Transform.EulerAngles = new Vector3(60f, 30f, 0f);
+        var fillLight = fill.AddComponent<Light>();
+        fillLight.Type = LightType.Directional;
+        fillLight.Color = new Color(0.5f, 0.55f, 0.7f);
+        fillLight.Intensity = 0.12f;
+        fog.Sun = fillLight;
+
         var look = LevelLook.Rock(new Color(0.34f, 0.3f, 0.26f), new Color(0.42f, 0.38f, 0.34f), new Color(0.26f, 0.24f, 0.22f));
         var cave = LevelBuild.Spawn(w, geo, look, "Cave");
         var markers = cave.Transform.Find("Markers")!;
@@ -79,7 +88,7 @@ public static class CaveScene
         }
     }
 
-    private static SoundClip Sound(string name, float[] samples) => new(name, samples.Length / (float)CaveSounds.SampleRate);
+    private static AudioClip Sound(string name, float[] samples) => AudioClip.Create(name, samples, 1, CaveSounds.SampleRate);
 
     private static PlayerController BuildPlayer(World w, Transform spawn)
     {
@@ -90,7 +99,7 @@ public static class CaveScene
         var capsule = go.AddComponent<Capsule>();
         capsule.Height = 1.8f;
         capsule.Radius = 0.35f;
-        go.AddComponent<SoundSource>();
+        go.AddComponent<AudioSource>().PlayOnAwake = false;
 
         var crouchOffset = w.CreateObject("CrouchOffset", go.Transform);
         crouchOffset.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
@@ -105,6 +114,7 @@ public static class CaveScene
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 80f;
         cam.BackgroundColor = new Color(0.035f, 0.04f, 0.05f);
+        camGo.AddComponent<AudioListener>();
 
         // A faint lantern glow around the player, so the tunnels between the lamps are not pitch black.
         var lantern = w.CreateObject("Lantern", camGo.Transform).AddComponent<Light>();
@@ -113,10 +123,11 @@ public static class CaveScene
         lantern.Range = 7f;
         lantern.Intensity = 0.55f;
 
-        var breath = w.CreateObject("Breath", go.Transform).AddComponent<SoundSource>();
+        var breath = w.CreateObject("Breath", go.Transform).AddComponent<AudioSource>();
         breath.Loop = true;
         breath.Volume = 0f;
         breath.Clip = Sound("breathing", CaveSounds.Breathing());
+        breath.PlayOnAwake = true;
 
         var body = w.CreateObject("Body", go.Transform).AddComponent<BodyAnimator>();
 

@@ -9,7 +9,7 @@ namespace Velkoran.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the game opens when no other is asked for.</summary>
-    public const string Start = PlaceholderScene.Name;
+    public const string Start = CaveScene.Name;
 
     public static void Register(World world)
     {

@@ -131,7 +131,7 @@ public class GameControllTests
 
         var g = new LevelFixture(prefs: p => { p.SetFloat("Volume", 0.4f); p.SetFloat("Sensitivity", 2f); });
         Assert.Equal(0.4f, g.Gc.volumeSlider!.Value);
-        Assert.Equal(0.4f, Velkoran.Game.Interim.Listener.Of(g.World).Volume);
+        Assert.Equal(0.4f, AudioSystem.Of(g.World).ListenerVolume);
         Assert.Equal(2f, g.Gc.cameraLook!.SensitivityX);
     }
 
@@ -169,7 +169,7 @@ public class GameControllTests
         Assert.True(f.Player.locked); // typed out, still locked until skipped
         f.Host.Step(3);
         Assert.Equal("Hello cave", f.Gc.m_cutsceneTextArea.Text);
-        var sounds = f.Player.AS!.OneShots.Select(c => c.Name).ToList();
+        var sounds = f.Played;
         Assert.Equal(9, sounds.Count(n => n == "type"));
         Assert.Equal(1, sounds.Count(n => n == "space"));
     }

@@ -33,11 +33,11 @@ public sealed class LevelFixture
         var player = w.CreateObject("Player");
         player.Tag = "Player";
         player.AddComponent<Capsule>();
-        player.AddComponent<SoundSource>();
+        player.AddComponent<AudioSource>();
         var look = player.AddComponent<TouchLook>();
         var cam = w.CreateObject("Camera", player.Transform);
         cam.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
-        var breath = w.CreateObject("Breath", player.Transform).AddComponent<SoundSource>();
+        var breath = w.CreateObject("Breath", player.Transform).AddComponent<AudioSource>();
         breath.Volume = 0f;
         var stick = w.CreateObject("Stick", ui.Transform).AddComponent<JoystickControll>();
         var pc = player.AddComponent<PlayerController>();
@@ -50,8 +50,8 @@ public sealed class LevelFixture
         pc.cameraAnimation.Clips["CameraIdle"] = 1f;
         pc.cameraAnimation.Clips["CameraWalk"] = 1f;
         pc.m_TPS_Player = player.AddComponent<BodyAnimator>();
-        pc.footSteps = new[] { new SoundClip("step0"), new SoundClip("step1"), new SoundClip("step2") };
-        pc.dyingSound = new SoundClip("dying");
+        pc.footSteps = new[] { Clip("step0"), Clip("step1"), Clip("step2") };
+        pc.dyingSound = Clip("dying");
         look.Camera = cam.Transform;
 
         var root = w.CreateObject("Level");
@@ -86,8 +86,8 @@ public sealed class LevelFixture
         gc.fadeScreen.Clips["FadeOut"] = 0.5f;
         gc.m_cutsceneText = "Hi there";
         gc.m_printSpeed = 0.1f;
-        gc.m_printSound = new[] { new SoundClip("type") };
-        gc.m_printSpaceSound = new SoundClip("space");
+        gc.m_printSound = new[] { Clip("type") };
+        gc.m_printSpaceSound = Clip("space");
         gc.m_needPicturesCount = 5;
         gc.m_TipShowTime = 3f;
         gc.m_difficultyModes.Add(new DifficultyModes { m_DifficultyModeId = 0, m_XP_Multiplayer = 1f, m_enemySeeDistance = 11f });
@@ -111,6 +111,11 @@ public sealed class LevelFixture
     }
 
     public Input Input => World.Input;
+
+    public static AudioClip Clip(string name) => AudioClip.Create(name, new float[441], 1, 44100);
+
+    /// <summary>Names of every clip played so far, in order.</summary>
+    public List<string> Played => ((HeadlessAudioBackend)AudioSystem.Of(World).Backend).Played.Select(v => v.ClipName).ToList();
 
     /// <summary>Ends the intro as the skip button does and waits until the player is free.</summary>
     public void SkipIntro()

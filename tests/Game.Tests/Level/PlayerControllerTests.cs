@@ -148,9 +148,9 @@ public class PlayerControllerTests
         Assert.Null(p.cameraAnimation!.Playing);
 
         p.CatchPlayer(3); // not a step: nothing
-        Assert.DoesNotContain(p.AS!.OneShots, c => c.Name == "dying");
+        Assert.DoesNotContain("dying", f.Played);
         p.CatchPlayer(2);
-        Assert.Contains(p.AS.OneShots, c => c.Name == "dying");
+        Assert.Contains("dying", f.Played);
         f.Host.RunSeconds(1.8f);
         Assert.True(f.Gc.gameOverPanel!.ActiveSelf);
         f.Press("Pause"); // no pause once caught
@@ -163,14 +163,14 @@ public class PlayerControllerTests
         var f = Playing();
         var p = f.Player;
         for (var i = 0; i < 200; i++) p.FootStepPlay();
-        var names = p.AS!.OneShots.Select(c => c.Name).Where(n => n.StartsWith("step")).Distinct().OrderBy(n => n).ToArray();
+        var names = f.Played.Where(n => n.StartsWith("step")).Distinct().OrderBy(n => n).ToArray();
         Assert.Equal(new[] { "step0", "step1", "step2" }, names);
-        Assert.Equal(p.moveSpeed / 6f, p.AS.Volume);
+        Assert.Equal(p.moveSpeed / 6f, p.AS!.Volume);
 
-        p.footSteps = Array.Empty<Velkoran.Game.Interim.SoundClip>();
-        var before = p.AS.OneShots.Count;
+        p.footSteps = Array.Empty<AudioClip>();
+        var before = f.Played.Count;
         p.FootStepPlay();
-        Assert.Equal(before, p.AS.OneShots.Count);
+        Assert.Equal(before, f.Played.Count);
     }
 
     [Fact]
