@@ -35,17 +35,17 @@ public static class CaveLayout
         // Light: dim pools in the chambers, a few weak lamps along the tunnels.
         var warm = new Vector3(1f, 0.62f, 0.35f);
         var cold = new Vector3(0.45f, 0.6f, 0.85f);
-        k.Light(new Vector3(17, 4.5f, 16), warm, 14f, 1.2f);
-        k.Light(new Vector3(69, 6f, 17), cold, 18f, 1.1f);
-        k.Light(new Vector3(70, 5f, 68), warm, 16f, 1f);
-        k.Light(new Vector3(112, 4.5f, 70), cold, 15f, 1f);
-        k.Light(new Vector3(32, 7f, 104), new Vector3(0.7f, 0.9f, 0.7f), 18f, 1.3f);
-        k.Light(new Vector3(18, 4f, 56), warm, 12f, 0.9f);
-        k.Light(new Vector3(42, 2.6f, 16.5f), warm, 9f, 0.6f);
-        k.Light(new Vector3(69.5f, 2.6f, 43), cold, 9f, 0.6f);
-        k.Light(new Vector3(93, 1.1f, 68.5f), warm, 7f, 0.5f);
-        k.Light(new Vector3(112.5f, 2.6f, 92), cold, 9f, 0.6f);
-        k.Light(new Vector3(76, 2.6f, 104.5f), warm, 9f, 0.6f);
+        k.Light(new Vector3(17, 4.5f, 16), warm, 14f, 1.80f);
+        k.Light(new Vector3(69, 6f, 17), cold, 18f, 1.65f);
+        k.Light(new Vector3(70, 5f, 68), warm, 16f, 1.50f);
+        k.Light(new Vector3(112, 4.5f, 70), cold, 15f, 1.50f);
+        k.Light(new Vector3(32, 7f, 104), new Vector3(0.7f, 0.9f, 0.7f), 18f, 1.95f);
+        k.Light(new Vector3(18, 4f, 56), warm, 12f, 1.35f);
+        k.Light(new Vector3(42, 2.6f, 16.5f), warm, 9f, 0.90f);
+        k.Light(new Vector3(69.5f, 2.6f, 43), cold, 9f, 0.90f);
+        k.Light(new Vector3(93, 1.1f, 68.5f), warm, 7f, 0.75f);
+        k.Light(new Vector3(112.5f, 2.6f, 92), cold, 9f, 0.90f);
+        k.Light(new Vector3(76, 2.6f, 104.5f), warm, 9f, 0.90f);
 
         k.Marker("Spawn", 14, 13, yaw: 90f);
         k.Marker("Exit", 32, 108);

@@ -29,8 +29,8 @@ public static class CaveScene
         fog.Fog = true;
         fog.FogMode = FogMode.ExponentialSquared;
         fog.FogColor = new Color(0.035f, 0.04f, 0.05f);
-        fog.FogDensity = 0.07f;
-        fog.AmbientLight = new Color(0.05f, 0.05f, 0.06f);
+        fog.FogDensity = 0.05f;
+        fog.AmbientLight = new Color(0.08f, 0.08f, 0.09f);
 
         // No sky reaches the caves; a faint cold fill keeps the rock readable between the lamps.
         var fill = w.CreateObject("Fill");
@@ -120,8 +120,8 @@ public static class CaveScene
         var lantern = w.CreateObject("Lantern", camGo.Transform).AddComponent<Light>();
         lantern.Type = LightType.Point;
         lantern.Color = new Color(1f, 0.8f, 0.55f);
-        lantern.Range = 7f;
-        lantern.Intensity = 0.55f;
+        lantern.Range = 9f;
+        lantern.Intensity = 0.9f;
 
         var breath = w.CreateObject("Breath", go.Transform).AddComponent<AudioSource>();
         breath.Loop = true;
