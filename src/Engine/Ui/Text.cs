@@ -1,0 +1,62 @@
+namespace Velkoran.Engine;
+
+/// <summary>Where text sits in its rectangle: rows upper, middle, lower; columns left, centre, right.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// A text label. Sizes are in canvas units. With <see cref="RichText"/> on, the colour markup of
+/// <see cref="ColorMarkup"/> applies; otherwise every character is drawn as it stands.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _value = "";
+    private TextLayoutResult? _layout;
+    private (string Text, float Size, float Width, bool Rich, float Spacing, ITextMeasurer? Measurer) _layoutKey;
+
+    public float FontSize = 32f;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    /// <summary>Break lines between words at the rectangle's width; off, lines run past it.</summary>
+    public bool Wrap = true;
+    public bool RichText;
+    public float LineSpacing = 1f;
+    /// <summary>Width of the outline in canvas units; 0 draws none.</summary>
+    public float OutlineSize;
+    public Color OutlineColor = new(0f, 0f, 0f, 0.5f);
+
+    /// <summary>The text; null reads as empty.</summary>
+    public string Value
+    {
+        get => _value;
+        set => _value = value ?? "";
+    }
+
+    public Text() => RaycastTarget = false;
+
+    /// <summary>The runs to draw: the markup's when it is on, else the whole text in the label's colour.</summary>
+    public List<TextRun> Runs() => RichText ? ColorMarkup.Parse(_value) : [new TextRun(_value, null)];
+
+    /// <summary>The lines as the last layout pass measured them.</summary>
+    public TextLayoutResult? Layout => _layout;
+
+    /// <summary>Lays the text out for a width (infinity for no wrapping); cached until something changes.</summary>
+    public TextLayoutResult LayoutFor(float width, ITextMeasurer measurer)
+    {
+        var w = Wrap ? width : float.PositiveInfinity;
+        var key = (_value, FontSize, w, RichText, LineSpacing, (ITextMeasurer?)measurer);
+        if (_layout != null && key.Equals(_layoutKey)) return _layout;
+        _layoutKey = key;
+        _layout = TextLayout.Build(Runs(), FontSize, w, measurer, LineSpacing);
+        return _layout;
+    }
+
+    /// <summary>The width of the longest line without wrapping.</summary>
+    public float PreferredWidth(ITextMeasurer measurer) =>
+        TextLayout.Build(Runs(), FontSize, float.PositiveInfinity, measurer, LineSpacing).Width;
+
+    public float PreferredHeight(float width, ITextMeasurer measurer) => LayoutFor(width, measurer).Height;
+}
