@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkoran.Engine;
+namespace Velkoran.Engine.Ui;
 
 /// <summary>
 /// A list of listeners. Invoking copies the list first, so a listener may add or remove listeners (its own

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace Velkoran.Engine;
+namespace Velkoran.Engine.Ui;
 
 /// <summary>
 /// Something an interface object draws. A graphic that is a raycast target takes pointer hits, and so blocks

@@ -1,4 +1,4 @@
-namespace Velkoran.Engine;
+namespace Velkoran.Engine.Ui;
 
 /// <summary>Overrides what a layout group or size fitter reads from an object; negative values are unset.</summary>
 public sealed class LayoutElement : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkoran.Engine;
+namespace Velkoran.Engine.Ui;
 
 /// <summary>
 /// An axis-aligned rectangle. Interface rectangles in canvas units have y up from the canvas's bottom edge;

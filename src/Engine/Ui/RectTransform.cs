@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkoran.Engine;
+namespace Velkoran.Engine.Ui;
 
 public enum RectAxis { Horizontal = 0, Vertical = 1 }
 

@@ -1,4 +1,4 @@
-namespace Velkoran.Engine;
+namespace Velkoran.Engine.Ui;
 
 /// <summary>
 /// A widget the pointer works: it tints its target graphic by state (normal, highlighted under the pointer,

@@ -1,4 +1,4 @@
-namespace Velkoran.Engine;
+namespace Velkoran.Engine.Ui;
 
 /// <summary>Where text sits in its rectangle: rows upper, middle, lower; columns left, centre, right.</summary>
 public enum TextAnchor

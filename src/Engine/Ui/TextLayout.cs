@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velkoran.Engine;
+namespace Velkoran.Engine.Ui;
 
 /// <summary>A stretch of text in one colour; a null colour means the label's own colour.</summary>
 public readonly record struct TextRun(string Text, Color? Color);

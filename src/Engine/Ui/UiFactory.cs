@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkoran.Engine;
+namespace Velkoran.Engine.Ui;
 
 /// <summary>
 /// Builds interface objects with sensible defaults, for scene builders. Every object gets a

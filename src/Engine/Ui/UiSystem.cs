@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkoran.Engine;
+namespace Velkoran.Engine.Ui;
 
 /// <summary>One graphic to draw, as the last layout pass placed it.</summary>
 public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, Rect? Clip, float Alpha, float Scale, bool Hittable);

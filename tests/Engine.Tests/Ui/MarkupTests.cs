@@ -1,3 +1,5 @@
+using Velkoran.Engine.Ui;
+
 namespace Velkoran.Engine.Tests.Ui;
 
 public class MarkupTests

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Velkoran.Engine.Ui;
+
 namespace Velkoran.Engine.Tests.Ui;
 
 public class PointerTests

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Velkoran.Engine.Ui;
+
 namespace Velkoran.Engine.Tests.Ui;
 
 /// <summary>A headless world with one 1920x1080 overlay canvas (scale 1) and helpers to click and drag the mouse.</summary>
