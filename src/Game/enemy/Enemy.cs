@@ -1,48 +1,526 @@
 using System.Numerics;
 using Velkoran.Engine;
+using Velkoran.Game.Interim;
+using VelkoranMP;
 
 /// <summary>
-/// The brain of one monster. Only the fields and calls the level controller and the player use are here; the
-/// patrol, sight, chase and kill steps come with the enemy work.
+/// The brain of one monster: patrols the scene's waypoints, tests every frame whether it sees its target, chases
+/// what it sees, searches where it last saw it or heard a noise, plays scripted actions at interact points, catches
+/// the local player in two kill steps (camera turned to the monster, then the jump-scare) and growls now and then.
 /// </summary>
 public class Enemy : Component
 {
+    /// <summary>Search ends count down only this close to the search point (metres).</summary>
+    public const float SearchReach = 2f;
+    /// <summary>Kill step 1 ends once the camera is this close to facing the kill point (degrees)...</summary>
+    public const float KillLookAngle = 4f;
+    /// <summary>...or after this long (seconds).</summary>
+    public const float KillLookTime = 1.5f;
+    /// <summary>Share of waypoint choices that take the waypoint nearest to the patrol hint.</summary>
+    public const float PatrolHintChance = 0.35f;
+
     public PlayerController? player;
+    public Transform? mpTargetOverride;
+    public bool mpTargetIsRemote;
+    public Vector3 mpPatrolHint;
+    public bool mpHasPatrolHint;
+    public Transform? head;
+    public int searchLayers = Layers.AllLayers;
+    public NavAgent? agent;
+    public ParamAnimator? animator;
     public float seeDistance = 20f;
     /// <summary>Smallest and largest sight angle in degrees.</summary>
     public Vector2 enemyFOV = new(0f, 60f);
     public float lostTime = 5f;
+    public float m_currentSearchTime;
+    public float m_currentFollowTime;
     public float patrolTime = 3f;
-    public float walkSpeed = 2f;
+    private float _walkSpeed = 2f;
     public bool seePlayer;
     public bool searchPlayer;
     public bool alwaysSeePlayer;
-    public float killDistance = 1.5f;
-    public int killState;
     public GameObject? jumpscare;
+    public float killDistance = 1.5f;
+    public Transform? playerKillPos;
+    public float playerLookSpeed = 180f;
+    public int killState;
+    public float m_killCamTime;
     public GameObject? m_enemyHeadCamera;
-    public Vector3 lastSawPoint;
-    public float m_currentSearchTime;
+    public AudioClip?[] enemysound = Array.Empty<AudioClip?>();
+    public AudioSource? enemyso;
+    public AudioClip? catchSound, killSound;
+    public AudioSource? AS;
+    public Transform?[] wayPoints = Array.Empty<Transform?>();
     public int wpID = -1;
+    public Vector3 lastSawPoint;
+    /// <summary>Whether <see cref="lastSawPoint"/> holds a place: the world origin is a place like any other.</summary>
+    public bool m_hasLastSawPoint;
+    public bool m_useEnemyInteractPoints;
+    public EnemyInteractPoint? m_interactPoint;
+    public bool m_enemyUsingPoint;
+    public GameObject?[] m_enemyHandsObjects = Array.Empty<GameObject?>();
+    public float m_radiusToFindInteractObjects = 6f;
+    public float m_findRadius;
+    public int radDegres;
+
+    // The one pending waypoint wait, if any.
+    private DelayedCall? _wait;
+    private bool _ready;
+    private bool _warnedPlayer, _warnedWaypoints, _warnedGrowl, _warnedKillPos;
+
+    /// <summary>The agent's speed: the level writes it from the difficulty, and the agent follows at once.</summary>
+    public float walkSpeed
+    {
+        get => _walkSpeed;
+        set
+        {
+            _walkSpeed = value;
+            if (agent != null) agent.speed = value;
+        }
+    }
+
+    public Vector3 TargetPos => mpTargetOverride != null ? mpTargetOverride.Position : player?.Transform.Position ?? Transform.Position;
+    public GameObject? TargetGo => mpTargetOverride != null ? mpTargetOverride.GameObject : player?.GameObject;
+
+    /// <summary>The target counts: a remote one, a kill under way, or a local player who is not dying.</summary>
+    public bool TargetIsValid =>
+        TargetGo != null && (mpTargetIsRemote || killState != 0 || (player != null && !player.lockedByDying));
+
+    public bool TargetIsDeadLocalPlayer => !TargetIsValid;
+
+    /// <summary>A waypoint wait is pending (at most one ever is).</summary>
+    public bool WaitPending => _wait != null;
 
     protected override void Awake()
     {
-        player = World.FindObjectOfType<PlayerController>();
+        FindSceneParts();
+        AS = GetComponent<AudioSource>();
+        agent = GetComponent<NavAgent>();
+        animator = GetComponent<ParamAnimator>() ?? GetComponentInChildren<ParamAnimator>(true);
+        if (agent != null) agent.speed = _walkSpeed;
+        wpID = -1;
+        lastSawPoint = Vector3.Zero;
+        m_hasLastSawPoint = false;
+        _ready = head != null;
+        if (!_ready) Log.Warning($"{this}: no head to see from; this monster stays idle.");
     }
+
+    private void FindSceneParts()
+    {
+        if (wayPoints.Length == 0)
+        {
+            var wp = World.FindObjectOfType<WayPoints>();
+            if (wp != null) wayPoints = wp.Points();
+        }
+        player ??= World.FindObjectOfType<PlayerController>();
+    }
+
+    protected override void OnEnable()
+    {
+        // The difficulty's speed may have been written while the monster was off.
+        if (agent != null) agent.speed = _walkSpeed;
+    }
+
+    protected override void Start()
+    {
+        FindSceneParts();
+        if (!_ready) return;
+        Invoke(PlayEnemySound, 1f);
+    }
+
+    protected override void OnDestroy() => CancelWait();
+
+    /// <summary>A growl now, and the next one 3 to 6 seconds later.</summary>
+    public void PlayEnemySound()
+    {
+        if (enemyso == null || enemysound.Length == 0 || enemysound.All(c => c == null))
+        {
+            if (!_warnedGrowl) Log.Warning($"{this}: no growl clips or no growl source; this monster stays silent.");
+            _warnedGrowl = true;
+            return;
+        }
+        Invoke(PlayEnemySound, World.Random.Range(3f, 6f));
+        if (!enemyso.IsActiveAndEnabled) return;
+        var clip = enemysound[World.Random.Range(0, enemysound.Length)];
+        if (clip == null) return;
+        Log.Info("SES ÇALDI");
+        enemyso.PlayOneShot(clip);
+    }
+
+    protected override void Update()
+    {
+        if (!_ready) return;
+        var dt = Time.DeltaTime;
+        if (killState == 0)
+        {
+            animator?.SetFloat("MoveSpeed", agent != null && agent.IsActiveAndEnabled ? agent.velocity.Length() : 0f, 0.2f, dt);
+            if (!seePlayer)
+            {
+                if (!searchPlayer && m_interactPoint == null) Patrol();
+                if (m_useEnemyInteractPoints)
+                {
+                    SweepRadius(dt);
+                    SearchInteractPoints(dt);
+                }
+            }
+            if (alwaysSeePlayer && TargetIsValid)
+            {
+                searchPlayer = true;
+                SetLastSaw(TargetPos);
+            }
+            SearchPlayer(dt);
+        }
+
+        if (!seePlayer || m_enemyUsingPoint) return;
+        var localTarget = mpTargetOverride == null;
+        var dying = player != null && player.lockedByDying;
+        if (localTarget && dying && killState == 0) return;
+        if (dying && killState != 0 && agent != null) agent.Enabled = false;
+        KillPlayer(dt);
+    }
+
+    // ---- noise and reset ----
 
     /// <summary>A noise at <paramref name="pos"/>: the monster goes to search there unless it sees its target.</summary>
     public void CallEnemy(Vector3 pos)
     {
         if (seePlayer) return;
-        lastSawPoint = pos;
+        CancelWait();
+        DropPoint();
+        SetLastSaw(pos);
         searchPlayer = true;
     }
 
+    /// <summary>Back to patrol with a fresh waypoint choice.</summary>
     public void ResetPatrol()
     {
+        CancelWait();
         m_currentSearchTime = 0f;
         searchPlayer = false;
         wpID = -1;
         lastSawPoint = Vector3.Zero;
+        m_hasLastSawPoint = false;
+    }
+
+    private void SetLastSaw(Vector3 p)
+    {
+        lastSawPoint = p;
+        m_hasLastSawPoint = true;
+    }
+
+    private void CancelWait()
+    {
+        _wait?.Cancel();
+        _wait = null;
+    }
+
+    private void DropPoint()
+    {
+        if (m_interactPoint == null) return;
+        if (m_enemyUsingPoint) m_interactPoint.BreakAction();
+        m_interactPoint = null;
+        m_enemyUsingPoint = false;
+    }
+
+    // ---- patrol ----
+
+    private void Patrol()
+    {
+        if (wayPoints.Length == 0)
+        {
+            if (!_warnedWaypoints) Log.Warning($"{this}: no waypoints in the scene; this monster does not patrol.");
+            _warnedWaypoints = true;
+            return;
+        }
+        if (!seePlayer && !searchPlayer && wpID == -1) ChooseWaypoint();
+        if (wpID == -1) return;
+        var wp = wayPoints[wpID];
+        if (wp == null || !wp.GameObject.IsAlive) { wpID = -1; return; }
+        if (agent == null || Vector3.Distance(Transform.Position, wp.Position) > agent.stoppingDistance) return;
+        EnemySetDestination(Transform.Position);
+        // One wait per arrival; it ends the stay unless the monster leaves patrol first.
+        _wait ??= Invoke(WaypointWaitEnded, patrolTime);
+    }
+
+    private void WaypointWaitEnded()
+    {
+        _wait = null;
+        ResetPatrol();
+    }
+
+    private void ChooseWaypoint()
+    {
+        CancelWait();
+        var n = wayPoints.Length;
+        var pick = -1;
+        if (mpHasPatrolHint && n >= 2 && World.Random.Value < PatrolHintChance)
+        {
+            var best = float.MaxValue;
+            for (var i = 0; i < n; i++)
+            {
+                var w = wayPoints[i];
+                if (w == null || !w.GameObject.IsAlive) continue;
+                var d = Vector3.DistanceSquared(w.Position, mpPatrolHint);
+                if (d < best) { best = d; pick = i; }
+            }
+        }
+        if (pick == -1) pick = n == 1 ? 0 : World.Random.Range(0, n);
+        var target = wayPoints[pick];
+        if (target == null || !target.GameObject.IsAlive) return;
+        EnemySetDestination(target.Position);
+        wpID = pick;
+    }
+
+    public void EnemySetDestination(Vector3 p)
+    {
+        if (agent == null || !agent.IsActiveAndEnabled) return;
+        agent.SetDestination(p);
+    }
+
+    // ---- interact points ----
+
+    private void SweepRadius(float dt)
+    {
+        if (radDegres == 0)
+        {
+            m_findRadius += 20f * dt;
+            if (m_findRadius >= m_radiusToFindInteractObjects) radDegres = 1;
+        }
+        else
+        {
+            m_findRadius -= 20f * dt;
+            if (m_findRadius <= 0f) radDegres = 0;
+        }
+    }
+
+    private void SearchInteractPoints(float dt)
+    {
+        if (m_interactPoint == null)
+        {
+            var p = PointCast();
+            if (p == null || p.m_used || p.m_alreadyUsed || !p.CompareTag("Interact")) return;
+            if (searchPlayer)
+            {
+                if (!p.m_useIfSearch || p.m_enemyStartActionPoint == null || !m_hasLastSawPoint) return;
+                if (Vector3.Distance(p.m_enemyStartActionPoint.Position, lastSawPoint) > 15f) return;
+                ResetPatrol();
+            }
+            else if (p.m_useIfSearch) return;
+            else CancelWait();
+            p.m_alreadyUsed = true;
+            m_interactPoint = p;
+            return;
+        }
+        if (m_enemyUsingPoint) return;
+        var start = m_interactPoint.m_enemyStartActionPoint;
+        if (start == null) return;
+        EnemySetDestination(start.Position);
+        var reach = agent?.stoppingDistance ?? 0.5f;
+        if (Vector3.Distance(Transform.Position, start.Position) > reach) return;
+        var k = MathF.Min(1f, 1.5f * dt);
+        Transform.Position = Vector3.Lerp(Transform.Position, start.Position, k);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, start.Rotation, k);
+        if (MathUtil.Angle(Transform.Rotation, start.Rotation) >= 5f) return;
+        m_interactPoint.m_enemyAI = this;
+        m_enemyUsingPoint = true;
+        m_interactPoint.EnemyStartAction();
+    }
+
+    /// <summary>The first point met by a sphere of the current radius swept up from the monster's feet.</summary>
+    private EnemyInteractPoint? PointCast()
+    {
+        var from = Transform.Position;
+        var up = Transform.Up;
+        var len = m_radiusToFindInteractObjects;
+        var r = MathF.Max(0f, m_findRadius);
+        EnemyInteractPoint? first = null;
+        var firstT = float.MaxValue;
+        foreach (var p in EnemyInteractPoint.Registry(World))
+        {
+            var d = p.Transform.Position - from;
+            var t = Math.Clamp(Vector3.Dot(d, up), 0f, len);
+            if ((d - up * t).LengthSquared() > r * r) continue;
+            // The sphere meets a point first where it is lowest along the sweep.
+            var enter = MathF.Max(0f, Vector3.Dot(d, up) - MathF.Sqrt(MathF.Max(0f, r * r - (d - up * Vector3.Dot(d, up)).LengthSquared())));
+            if (enter < firstT) { firstT = enter; first = p; }
+        }
+        return first;
+    }
+
+    // ---- sight and pursuit ----
+
+    /// <summary>The head's angle to the target lies within the field of view.</summary>
+    public bool PlayerFOV()
+    {
+        if (head == null) return false;
+        var angle = MathUtil.Angle(head.Forward, TargetPos - head.Position);
+        return angle >= enemyFOV.X && angle <= enemyFOV.Y;
+    }
+
+    /// <summary>A ray from the head to the target's chest, at most <see cref="seeDistance"/> long, meets the target first.</summary>
+    public bool PlayerRaycast()
+    {
+        if (head == null || TargetGo == null) return false;
+        return SightWorld.Of(World).Reaches(head.Position, TargetPos + MathUtil.Up * 0.4f, seeDistance, searchLayers);
+    }
+
+    private void SearchPlayer(float dt)
+    {
+        if (player == null && mpTargetOverride == null && !_warnedPlayer)
+        {
+            Log.Warning($"{this}: no player in the scene; this monster sees nobody.");
+            _warnedPlayer = true;
+        }
+        if (TargetIsValid && PlayerFOV() && PlayerRaycast())
+        {
+            DropPoint();
+            ResetPatrol();
+            seePlayer = true;
+            searchPlayer = true;
+            SetLastSaw(TargetPos);
+            m_currentSearchTime = patrolTime;
+            m_currentFollowTime = lostTime;
+        }
+        else if (!alwaysSeePlayer)
+        {
+            m_currentFollowTime -= 2f * dt;
+            if (m_currentFollowTime <= 0f) seePlayer = false;
+        }
+
+        if (seePlayer)
+        {
+            EnemySetDestination(TargetPos);
+            return;
+        }
+        if (!searchPlayer) return;
+        if (!m_hasLastSawPoint)
+        {
+            ResetPatrol();
+            return;
+        }
+        EnemySetDestination(lastSawPoint);
+        if (Vector3.Distance(Transform.Position, lastSawPoint) <= SearchReach)
+        {
+            m_currentSearchTime -= 2f * dt;
+            if (m_currentSearchTime <= 0f) ResetPatrol();
+        }
+    }
+
+    // ---- the catch ----
+
+    private Vector3 KillPoint()
+    {
+        if (playerKillPos != null) return playerKillPos.Position;
+        if (!_warnedKillPos) Log.Warning($"{this}: no kill point; the camera turns to the head.");
+        _warnedKillPos = true;
+        return head?.Position ?? Transform.Position + MathUtil.Up * 1.6f;
+    }
+
+    private void KillPlayer(float dt)
+    {
+        if (mpTargetIsRemote)
+        {
+            EnemyTargetBrain.TryRemoteKill(this, TargetPos, killDistance);
+            return;
+        }
+        if (player == null) return;
+        if (killState == 0 && !player.lockedByDying && Vector3.Distance(Transform.Position, player.Transform.Position) <= killDistance)
+        {
+            StopAgent();
+            if (agent != null) agent.Enabled = false;
+            CancelWait();
+            player.locked = true;
+            player.CatchPlayer(1);
+            killState = 1;
+            m_killCamTime = 0f;
+            PlayOn(AS, catchSound);
+        }
+        var cam = player.cameraTransform;
+        if (killState == 1)
+        {
+            var point = KillPoint();
+            var angle = 0f;
+            if (cam != null)
+            {
+                LookCameraAtTarget(cam, point, playerLookSpeed * dt);
+                angle = MathUtil.Angle(cam.Rotation, MathUtil.LookRotation(point - cam.Position, MathUtil.Up));
+            }
+            m_killCamTime += dt;
+            if (angle <= KillLookAngle || m_killCamTime > KillLookTime)
+            {
+                PlayOn(AS, killSound);
+                var toPlayer = player.Transform.Position - Transform.Position;
+                toPlayer.Y = 0f;
+                if (toPlayer.LengthSquared() > 1e-8f)
+                {
+                    Transform.Rotation = MathUtil.LookRotation(toPlayer, MathUtil.Up);
+                    player.Transform.Rotation = MathUtil.LookRotation(-toPlayer, MathUtil.Up);
+                }
+                animator?.SetBool("KillPlayer", true);
+                killState = 2;
+                player.CatchPlayer(2);
+            }
+        }
+        if (killState == 2)
+        {
+            if (cam != null)
+            {
+                var d = KillPoint() - cam.Position;
+                if (d.LengthSquared() > 1e-10f) cam.Rotation = MathUtil.LookRotation(d, MathUtil.Up);
+            }
+            if (jumpscare != null && !jumpscare.ActiveSelf) jumpscare.SetActive(true);
+        }
+    }
+
+    private static void LookCameraAtTarget(Transform cam, Vector3 point, float maxDegrees)
+    {
+        var d = point - cam.Position;
+        if (d.LengthSquared() < 1e-10f) return;
+        cam.Rotation = MathUtil.RotateTowards(cam.Rotation, MathUtil.LookRotation(d, MathUtil.Up), maxDegrees);
+    }
+
+    private static void PlayOn(AudioSource? source, AudioClip? clip)
+    {
+        if (source != null && clip != null && source.IsActiveAndEnabled) source.PlayOneShot(clip);
+    }
+
+    private void StopAgent()
+    {
+        if (agent == null || !agent.IsActiveAndEnabled || !agent.isOnNavMesh) return;
+        agent.isStopped = true;
+        agent.updateRotation = false;
+    }
+
+    // ---- the match's hooks ----
+
+    /// <summary>The look of a catch of a remote player: kill animation, the catch sound, the agent held.</summary>
+    public void MpPlayKillAnim()
+    {
+        animator?.SetBool("KillPlayer", true);
+        PlayOn(AS, catchSound);
+        StopAgent();
+    }
+
+    /// <summary>Ends any kill and sends the monster back to patrol.</summary>
+    public void MpResetAfterKill()
+    {
+        killState = 0;
+        animator?.SetBool("KillPlayer", false);
+        jumpscare?.SetActive(false);
+        if (agent != null)
+        {
+            agent.Enabled = false;
+            agent.Enabled = true;
+            if (!agent.isOnNavMesh && NavGrid.Of(World).SamplePosition(Transform.Position, 3f, out var onMesh)) agent.Warp(onMesh);
+            if (agent.isOnNavMesh)
+            {
+                agent.isStopped = false;
+                agent.updateRotation = true;
+            }
+        }
+        seePlayer = false;
+        mpTargetOverride = null;
+        mpTargetIsRemote = false;
+        ResetPatrol();
     }
 }
