@@ -329,22 +329,11 @@ public class Enemy : Component
     /// <summary>The first point met by a sphere of the current radius swept up from the monster's feet.</summary>
     private EnemyInteractPoint? PointCast()
     {
-        var from = Transform.Position;
-        var up = Transform.Up;
-        var len = m_radiusToFindInteractObjects;
-        var r = MathF.Max(0f, m_findRadius);
-        EnemyInteractPoint? first = null;
-        var firstT = float.MaxValue;
-        foreach (var p in EnemyInteractPoint.Registry(World))
-        {
-            var d = p.Transform.Position - from;
-            var t = Math.Clamp(Vector3.Dot(d, up), 0f, len);
-            if ((d - up * t).LengthSquared() > r * r) continue;
-            // The sphere meets a point first where it is lowest along the sweep.
-            var enter = MathF.Max(0f, Vector3.Dot(d, up) - MathF.Sqrt(MathF.Max(0f, r * r - (d - up * Vector3.Dot(d, up)).LengthSquared())));
-            if (enter < firstT) { firstT = enter; first = p; }
-        }
-        return first;
+        var physics = PhysicsWorld.Of(World);
+        if (!physics.SphereCast(Transform.Position, MathF.Max(0f, m_findRadius), Transform.Up, out var hit, m_radiusToFindInteractObjects,
+                Physics.AllLayers, QueryTriggerInteraction.Collide))
+            return null;
+        return hit.GameObject.GetComponent<EnemyInteractPoint>();
     }
 
     // ---- sight and pursuit ----
@@ -360,8 +349,16 @@ public class Enemy : Component
     /// <summary>A ray from the head to the target's chest, at most <see cref="seeDistance"/> long, meets the target first.</summary>
     public bool PlayerRaycast()
     {
-        if (head == null || TargetGo == null) return false;
-        return SightWorld.Of(World).Reaches(head.Position, TargetPos + MathUtil.Up * 0.4f, seeDistance, searchLayers);
+        var target = TargetGo;
+        if (head == null || target == null) return false;
+        var from = head.Position;
+        var d = TargetPos + MathUtil.Up * 0.4f - from;
+        var len = d.Length();
+        var hits = PhysicsWorld.Of(World).Raycast(from, d, out var hit, seeDistance, searchLayers);
+        if (hits && hit.GameObject == target) return true;
+        // A target without a body of its own is reached when the ray gets to its chest unblocked.
+        if (target.GetComponent<Collider>() != null) return false;
+        return len <= seeDistance && (!hits || hit.Distance >= len);
     }
 
     private void SearchPlayer(float dt)

@@ -23,17 +23,6 @@ public class EnemyInteractPoint : Component
     private DelayedCall? _middle;
     private DelayedCall? _end;
 
-    /// <summary>The points of a world that a monster's search can find (live ones only).</summary>
-    internal static List<EnemyInteractPoint> Registry(World w) => w.Service(_ => new PointList()).Points;
-
-    private sealed class PointList
-    {
-        public readonly List<EnemyInteractPoint> Points = new();
-    }
-
-    protected override void OnEnable() => Registry(World).Add(this);
-    protected override void OnDisable() => Registry(World).Remove(this);
-
     public void EnemyStartAction()
     {
         var e = m_enemyAI;

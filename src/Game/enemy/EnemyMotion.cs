@@ -3,8 +3,8 @@ using Velkoran.Engine;
 
 namespace Velkoran.Game.Interim;
 
-// Stand-ins for the navigation mesh, the sight ray and the animator that the monsters use until the engine's
-// navigation, physics and animation layers exist. The brain reaches them through a handful of members only.
+// Stand-ins for the navigation mesh and the animator that the monsters use until the engine's
+// navigation and animation layers exist. The brain reaches them through a handful of members only.
 
 /// <summary>
 /// A walkable grid per world: square cells marked from walkable rectangles, each with its floor height. Paths are
@@ -316,65 +316,6 @@ public sealed class NavAgent : Component
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-}
-
-/// <summary>The solid boxes and bodies that a sight ray can meet, per world.</summary>
-public sealed class SightWorld
-{
-    private readonly List<(Bounds Box, int Layer)> _boxes = new();
-
-    public static SightWorld Of(World w) => w.Service(_ => new SightWorld());
-
-    public int Count => _boxes.Count;
-
-    public void AddBox(Bounds box, int layer = Layers.Default) => _boxes.Add((box, layer));
-
-    public void Clear() => _boxes.Clear();
-
-    /// <summary>
-    /// A ray from <paramref name="origin"/> towards <paramref name="target"/>, at most <paramref name="maxDistance"/>
-    /// long: true when it reaches the target before any box of the mask.
-    /// </summary>
-    public bool Reaches(Vector3 origin, Vector3 target, float maxDistance, int layerMask)
-    {
-        var d = target - origin;
-        var len = d.Length();
-        if (len > maxDistance) return false;
-        if (len < 1e-6f) return true;
-        var dir = d / len;
-        foreach (var (box, layer) in _boxes)
-        {
-            if ((layerMask & (1 << layer)) == 0) continue;
-            if (Hit(box, origin, dir, len, out var t) && t < len - 1e-3f) return false;
-        }
-        return true;
-    }
-
-    private static bool Hit(Bounds b, Vector3 o, Vector3 dir, float max, out float t)
-    {
-        float t0 = 0f, t1 = max;
-        t = 0f;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-            var da = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
-            var mn = axis == 0 ? b.Min.X : axis == 1 ? b.Min.Y : b.Min.Z;
-            var mx = axis == 0 ? b.Max.X : axis == 1 ? b.Max.Y : b.Max.Z;
-            if (MathF.Abs(da) < 1e-9f)
-            {
-                if (oa < mn || oa > mx) return false;
-                continue;
-            }
-            var a = (mn - oa) / da;
-            var c = (mx - oa) / da;
-            if (a > c) (a, c) = (c, a);
-            t0 = MathF.Max(t0, a);
-            t1 = MathF.Min(t1, c);
-            if (t0 > t1) return false;
-        }
-        t = t0;
-        return true;
-    }
 }
 
 /// <summary>Animator parameters by name: damped floats, bools and integers, read by the pose of a monster.</summary>

@@ -32,7 +32,11 @@ public class EnemyBrainTests
             e.killDistance = 0f;
         });
         if (blocked)
-            SightWorld.Of(f.World).AddBox(new Bounds(new Vector3(0f, 1.5f, 2.5f), new Vector3(2f, 3f, 0.5f)));
+        {
+            var rock = f.World.CreateObject("Rock");
+            rock.Transform.Position = new Vector3(0f, 1.5f, 2.5f);
+            rock.AddComponent<BoxCollider>().Size = new Vector3(2f, 3f, 0.5f);
+        }
         f.Step();
         Assert.Equal(sees, f.Enemy.seePlayer);
         Assert.Equal(sees, f.Enemy.searchPlayer);
@@ -41,6 +45,64 @@ public class EnemyBrainTests
             Assert.Equal(playerAt, f.Enemy.lastSawPoint);
             Assert.Equal(f.Enemy.patrolTime, f.Enemy.m_currentSearchTime);
         }
+    }
+
+    [Fact]
+    public void A_player_with_a_body_is_seen_only_when_the_ray_meets_that_body_first()
+    {
+        var f = new EnemyFixture(Vector3.Zero, new Vector3(0f, 1.6f, 6f), new[] { Far }, e => e.killDistance = 0f);
+        f.Player.GameObject.AddComponent<CharacterController>();
+        f.Step();
+        Assert.True(f.Enemy.seePlayer);
+
+        var g = new EnemyFixture(Vector3.Zero, new Vector3(0f, 1.6f, 6f), new[] { Far }, e => e.killDistance = 0f);
+        g.Player.GameObject.AddComponent<CharacterController>();
+        var post = g.World.CreateObject("Post");
+        post.Transform.Position = new Vector3(0f, 1.8f, 3f);
+        post.AddComponent<SphereCollider>().Radius = 0.3f;
+        g.Step();
+        Assert.False(g.Enemy.seePlayer);
+    }
+
+    [Fact]
+    public void A_patrol_point_is_claimed_once_its_action_runs_and_the_monster_returns_to_patrol()
+    {
+        EnemyInteractPoint point = null!;
+        var f = new EnemyFixture(Vector3.Zero, new Vector3(-28f, 0f, -28f), new[] { Far }, e =>
+        {
+            e.enemyFOV = Vector2.Zero;
+            e.m_useEnemyInteractPoints = true;
+            e.m_radiusToFindInteractObjects = 6f;
+        }, configureScene: w =>
+        {
+            var go = w.CreateObject("Shelf");
+            go.Tag = "Interact";
+            go.Transform.Position = new Vector3(3f, 1f, 0f);
+            var c = go.AddComponent<SphereCollider>();
+            c.Radius = 0.5f;
+            c.IsTrigger = true;
+            point = go.AddComponent<EnemyInteractPoint>();
+            var start = w.CreateObject("Start", go.Transform);
+            start.Transform.Position = new Vector3(2f, 0f, 0f);
+            point.m_enemyStartActionPoint = start.Transform;
+            point.m_enemyAnimatorActionId = 3;
+            point.m_waitTimeToMidleEvent = 0.5f;
+            point.m_waitTimeToEndEvent = 1f;
+        });
+        var ends = 0;
+        point.EnemyEndEvent = () => ends++;
+        Assert.True(f.FramesUntil(() => f.Enemy.m_enemyUsingPoint, 600) >= 0);
+        Assert.True(point.m_alreadyUsed);
+        Assert.Equal(3, f.Enemy.animator!.GetInteger("ActionId"));
+        Assert.False(f.Enemy.agent!.Enabled);
+        f.Host.RunSeconds(1.1f);
+        Assert.Equal(1, ends);
+        Assert.Null(f.Enemy.m_interactPoint);
+        Assert.True(f.Enemy.agent.Enabled);
+        Assert.Equal(0, f.Enemy.animator.GetInteger("ActionId"));
+        f.Host.RunSeconds(5f);
+        Assert.Equal(1, ends);
+        Assert.Null(f.Enemy.m_interactPoint);
     }
 
     [Fact]

@@ -29,10 +29,10 @@ public sealed class EnemyFixture
     public StubRandom Random { get; } = new();
 
     public EnemyFixture(Vector3 enemyAt, Vector3 playerAt, Vector3[]? waypoints = null, Action<Enemy>? configure = null,
-        bool withPlayer = true, bool withSounds = true)
+        bool withPlayer = true, bool withSounds = true, Action<World>? configureScene = null)
     {
         Host = new HeadlessHost();
-        World.Scenes.Register("EnemyTest", (w, s) => Build(w, enemyAt, playerAt, waypoints, configure, withPlayer, withSounds));
+        World.Scenes.Register("EnemyTest", (w, s) => { configureScene?.Invoke(w); Build(w, enemyAt, playerAt, waypoints, configure, withPlayer, withSounds); });
         Host.Open("EnemyTest");
         World.Random = Random;
     }
@@ -47,7 +47,7 @@ public sealed class EnemyFixture
             p.Tag = "Player";
             p.Transform.Position = playerAt;
             p.AddComponent<Capsule>();
-            p.AddComponent<SoundSource>();
+            p.AddComponent<AudioSource>();
             var cam = w.CreateObject("Camera", p.Transform);
             cam.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
             Player = p.AddComponent<PlayerController>();
