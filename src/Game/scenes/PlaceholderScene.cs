@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
 
 namespace Velkoran.Game.Scenes;
 
@@ -7,6 +8,9 @@ namespace Velkoran.Game.Scenes;
 public static class PlaceholderScene
 {
     public const string Name = "Placeholder";
+
+    /// <summary>Shown on screen so a look at a screenshot tells whether the font draws the Turkish letters.</summary>
+    public const string LabelText = "Karanlıkta bir ses: İleri, Şimdi, Ğ ğ Ç ç Ö ö Ü ü";
 
     public static readonly Color FogColor = new(0.07f, 0.08f, 0.1f);
 
@@ -72,6 +76,11 @@ public static class PlaceholderScene
         var columnRenderer = column.AddComponent<MeshRenderer>();
         columnRenderer.Mesh = Mesh.Capsule(0.35f, 2.5f);
         columnRenderer.Material = stone;
+
+        var canvas = UiFactory.Canvas(world, "Canvas");
+        var label = UiFactory.Label(canvas.Transform, "Label", LabelText, 48f, TextAnchor.MiddleCenter, new Color(0.92f, 0.9f, 0.85f));
+        label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.85f), Vector2.Zero, new Vector2(1600f, 120f));
+        label.OutlineSize = 2f;
 
         AddLamp(world, "Lamp A", new Vector3(-0.6f, 1.2f, 0.2f), new Color(1f, 0.68f, 0.38f), 2.2f, 7f);
         AddLamp(world, "Lamp B", new Vector3(2.5f, 2.2f, 7.5f), new Color(0.5f, 0.85f, 1f), 2.5f, 9f);

@@ -1,4 +1,5 @@
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
 using Velkoran.Game.Scenes;
 
 namespace Velkoran.Game.Tests.Scenes;
@@ -6,12 +7,12 @@ namespace Velkoran.Game.Tests.Scenes;
 public class PlaceholderSceneTests
 {
     [Fact]
-    public void StartSceneBuildsHeadlessWithCameraFogAndLights()
+    public void PlaceholderBuildsHeadlessWithCameraFogLightsAndLabel()
     {
         var host = new HeadlessHost();
         GameScenes.Register(host.World);
         Assert.True(host.World.Scenes.Has(GameScenes.Start));
-        host.Open(GameScenes.Start);
+        host.Open(PlaceholderScene.Name);
         host.Step(30);
 
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
@@ -21,5 +22,7 @@ public class PlaceholderSceneTests
         Assert.NotNull(reg.Sun(RenderSettings.Of(host.World)));
         Assert.True(reg.Lights.Count(l => l.Type == LightType.Point) >= 2);
         Assert.True(reg.Renderers.Count >= 5);
+        var label = host.World.Find("Canvas/Label")?.GetComponent<Text>();
+        Assert.Equal(PlaceholderScene.LabelText, label?.Value);
     }
 }
