@@ -26,7 +26,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         {
             ChannelsCount = 3,
             AutoRecycle = true,
-            UpdateTime = 5,
+            UpdateTime = 15,
+            UseNativeSockets = true,
             DisconnectTimeout = 5000,
             IPv6Enabled = false,
             // Reliable messages larger than this many fragments are dropped by the library before they reach us.
@@ -44,11 +45,20 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     }
 
     public void Poll() => _net.PollEvents();
-    public void Flush() => _net.TriggerUpdate();
+    private bool _sent;
+
+    /// <summary>Wakes the library's send loop only when this poll queued something.</summary>
+    public void Flush()
+    {
+        if (!_sent) return;
+        _sent = false;
+        _net.TriggerUpdate();
+    }
 
     public void Send(int connection, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (!_peers.TryGetValue(connection, out var peer)) return;
+        _sent = true;
         peer.Send(message, (byte)delivery, delivery switch
         {
             Delivery.Reliable => DeliveryMethod.ReliableOrdered,

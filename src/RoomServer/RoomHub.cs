@@ -53,7 +53,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         }
     }
 
-    /// <summary>Runs <see cref="Poll"/> on a background thread about once a millisecond until disposed.</summary>
+    /// <summary>Runs <see cref="Poll"/> on a background thread every <see cref="RoomHubOptions.PollIntervalMs"/> until disposed.</summary>
     public void RunInBackground()
     {
         Start();
@@ -64,7 +64,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
             {
                 try { Poll(); }
                 catch (Exception e) { Log($"Room server loop error: {e}"); }
-                Thread.Sleep(1);
+                Thread.Sleep(_options.PollIntervalMs);
             }
         }) { IsBackground = true, Name = "RoomServer" };
         _thread.Start();

@@ -14,6 +14,8 @@ public sealed class RoomHubOptions
     public int MaxCachedEventsPerRoom { get; init; } = 200;
     /// <summary>Malformed messages a connection may send (one forgiven per second) before it is closed.</summary>
     public int MaxStrikes { get; init; } = 10;
+    /// <summary>Pause between polls of the background loop; longer pauses batch more sends per wake-up.</summary>
+    public int PollIntervalMs { get; init; } = 1;
     /// <summary>Seconds since an arbitrary start; replaceable so tests can drive the rate limits.</summary>
     public Func<double> Clock { get; init; } = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 

@@ -160,7 +160,6 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
             _polling = t;
             try { t.Poll(this); }
             finally { _polling = null; }
-            if (_transport == t) t.Flush();
         }
         foreach (var r in _retired) r.Dispose();
         _retired.Clear();
