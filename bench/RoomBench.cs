@@ -178,7 +178,7 @@ public sealed class RoomBench : IBenchmark
         {
             var listener = new EventBasedNetListener();
             // the same socket settings as the room server's transport, so only the server logic differs
-            _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 15, UseNativeSockets = true, IPv6Enabled = false };
+            _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 15, IPv6Enabled = false };
             listener.ConnectionRequestEvent += r => r.AcceptIfKey(AppId);
             listener.PeerConnectedEvent += peer => { _index[peer.Id] = _peers.Count; _peers.Add(peer); };
             listener.NetworkReceiveEvent += (peer, reader, channel, method) =>

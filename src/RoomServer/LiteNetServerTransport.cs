@@ -27,7 +27,6 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             ChannelsCount = 3,
             AutoRecycle = true,
             UpdateTime = 15,
-            UseNativeSockets = true,
             DisconnectTimeout = 5000,
             IPv6Enabled = false,
             // Reliable messages larger than this many fragments are dropped by the library before they reach us.

@@ -218,6 +218,7 @@ public sealed partial class RoomHub
         c.InLobby = false;
         if (room.Members.Count == 0) room.Host = c.Actor;
         room.Members[c.Actor] = c;
+        room.Ordered = room.Members.Values.ToArray();
         _dirty.Add(room);
 
         var w = Out(ServerOp.RoomJoined);
@@ -232,7 +233,7 @@ public sealed partial class RoomHub
         w.Int(c.Actor);
         w.Int(room.Host);
         w.Count(room.Members.Count);
-        foreach (var m in room.Members.Values)
+        foreach (var m in room.Ordered)
         {
             w.Int(m.Actor);
             w.String(m.Nick);
@@ -255,6 +256,7 @@ public sealed partial class RoomHub
     {
         var actor = c.Actor;
         room.Members.Remove(actor);
+        room.Ordered = room.Members.Values.ToArray();
         room.Cache.RemoveAll(e => e.Sender == actor);
         c.Room = null;
         c.Actor = 0;
@@ -335,7 +337,7 @@ public sealed partial class RoomHub
             return true;
         }
         var n = 0;
-        foreach (var m in room.Members.Values)
+        foreach (var m in room.Ordered)
         {
             if (receivers == ReceiverGroup.Others && m.Actor == c.Actor) continue;
             _transport.Send(m.Id, w.Span, delivery);

@@ -40,6 +40,8 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool open, bool v
     public int NextActor = 1;
     public int Host;
     public readonly SortedDictionary<int, Connection> Members = new();
+    /// <summary>The members in actor order, rebuilt on join and leave so relaying allocates nothing.</summary>
+    public Connection[] Ordered = [];
     public readonly List<CachedEvent> Cache = new();
     public bool Removed;
     /// <summary>The lobby has been told about this room and must be told when it goes away.</summary>

@@ -196,7 +196,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
 
     private void SendToRoom(ServerRoom room, int exceptActor = 0)
     {
-        foreach (var m in room.Members.Values)
+        foreach (var m in room.Ordered)
             if (m.Actor != exceptActor) _transport.Send(m.Id, _w.Span, Delivery.Reliable);
     }
 

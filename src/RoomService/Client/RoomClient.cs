@@ -21,6 +21,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
     private bool _offline;
     private Room? _room;
     private string _nick = "";
+    private string _helloNick = "";
 
     public RoomClient(RoomServiceSettings settings, Action<string>? log = null, Func<IClientTransport>? transportFactory = null)
     {
@@ -111,6 +112,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
         w.Int(Settings.ProtocolVersion);
         w.String(Settings.ApplicationId);
         w.String(_nick);
+        _helloNick = _nick;
         _transport = _transportFactory();
         _state = ClientState.Connecting;
         _transport.Connect(host, port, w.Span);
@@ -170,6 +172,11 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
     {
         if (_polling != _transport || _state != ClientState.Connecting) return;
         _state = ClientState.ConnectedToMaster;
+        if (_nick != _helloNick)
+        {
+            Begin(ClientOp.SetNickname).String(_nick);
+            SendBuilt();
+        }
         Emit(t => t.OnConnectedToMaster());
         Drain();
     }
