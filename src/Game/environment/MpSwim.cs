@@ -24,7 +24,7 @@ namespace VelkoranMP
         /// True when the call moved the player as a swimmer. Without water in the scene, or without a capsule or a
         /// camera, the player is not swimming and its own ground move runs.
         /// </summary>
-        public static bool TryMove(Component? cc, Transform? cameraT, float inputX, float inputY)
+        public static bool TryMove(CharacterController? cc, Transform? cameraT, float inputX, float inputY)
         {
             _ = inputX; _ = inputY;
             if (float.IsNegativeInfinity(UnderwaterEffect.Level) || cc == null || cameraT == null)

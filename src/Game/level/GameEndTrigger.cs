@@ -2,7 +2,7 @@ using Velkoran.Engine;
 using VelkoranMP;
 
 /// <summary>The level's exit zone: with every picture collected the level is won, otherwise a hint says why not.</summary>
-public class GameEndTrigger : Component
+public class GameEndTrigger : Component, ITriggerHandler
 {
     public GameControll? m_gameControll;
 
@@ -10,6 +10,10 @@ public class GameEndTrigger : Component
     {
         m_gameControll = World.FindObjectOfType<GameControll>();
     }
+
+    public void OnTriggerEnter(Collider other) => OnTriggerEnter(other.GameObject);
+
+    public void OnTriggerExit(Collider other) => OnTriggerExit(other.GameObject);
 
     public void OnTriggerEnter(GameObject other)
     {

@@ -69,23 +69,6 @@ public sealed class BodyAnimator : Component
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 }
 
-/// <summary>The player's capsule: a kinematic move, no collisions yet.</summary>
-public sealed class Capsule : Component
-{
-    public float Height = 2f;
-    public Vector3 Center = new(0f, 0f, 0f);
-    public float Radius = 0.4f;
-    public Vector3 Velocity { get; private set; }
-    public bool IsGrounded { get; private set; } = true;
-
-    public void SimpleMove(Vector3 velocity, float dt)
-    {
-        velocity.Y = 0f;
-        Transform.Position += velocity * dt;
-        Velocity = velocity;
-    }
-}
-
 /// <summary>A pressable control: click, pointer down and pointer up.</summary>
 public sealed class PushButton : Component
 {

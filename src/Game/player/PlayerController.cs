@@ -19,7 +19,7 @@ public class PlayerController : Component
     public float walkSpeed = 2.5f, runSpeed = 5f, crouchSpeed = 1.4f;
     public bool locked;
     public bool lockedByDying;
-    public Capsule? characterController;
+    public CharacterController? characterController;
     public float moveSpeed;
     public bool m_enemySeePlayer;
     public FillImage? m_staminaBar;
@@ -52,7 +52,7 @@ public class PlayerController : Component
     {
         m_runArrownImage?.SetActive(m_running);
         AS = GetComponent<AudioSource>();
-        characterController = GetComponent<Capsule>();
+        characterController = GetComponent<CharacterController>();
         moveSpeed = walkSpeed;
     }
 
@@ -100,7 +100,7 @@ public class PlayerController : Component
         var x = moveSpeed * s.X;
         var y = moveSpeed * s.Y;
         if (!MpSwim.TryMove(characterController, cameraTransform, x, y))
-            MoveCapsule(Transform.Forward * y + Transform.Right * x, dt);
+            MoveCapsule(Transform.Forward * y + Transform.Right * x);
 
         if (m_TPS_Player != null)
         {
@@ -265,12 +265,13 @@ public class PlayerController : Component
         characterController.Center = new Vector3(0f, (height - normalHeight) / 2f, 0f);
     }
 
-    private void MoveCapsule(Vector3 velocity, float dt) => characterController?.SimpleMove(velocity, dt);
+    private void MoveCapsule(Vector3 velocity) => characterController?.SimpleMove(velocity);
 
     private bool CastUp(Vector3 origin, float radius, float maxDistance, out float distance)
     {
-        _ = origin; _ = radius; _ = maxDistance;
-        distance = 0f;
-        return false;
+        var hit = PhysicsWorld.Of(World).SphereCast(origin, radius, Transform.Up, out var h, maxDistance, obstacleLayers,
+            QueryTriggerInteraction.Ignore);
+        distance = hit ? h.Distance : 0f;
+        return hit;
     }
 }

@@ -78,6 +78,9 @@ public static class CaveScene
 
         var exit = w.CreateObject("ExitZone");
         exit.Transform.Position = markers.Find("Exit")!.Position + new Vector3(0, 1.5f, 0);
+        var zone = exit.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(6f, 3f, 6f);
+        zone.IsTrigger = true;
         exit.AddComponent<GameEndTrigger>();
 
         // Until pictures can be picked up, each picture place counts one picture when the player reaches it.
@@ -96,9 +99,10 @@ public static class CaveScene
         go.Tag = "Player";
         go.Transform.Position = spawn.Position + new Vector3(0, 0.9f, 0);
         go.Transform.Rotation = spawn.Rotation;
-        var capsule = go.AddComponent<Capsule>();
+        var capsule = go.AddComponent<CharacterController>();
         capsule.Height = 1.8f;
         capsule.Radius = 0.35f;
+        capsule.StepOffset = 0.25f;
         go.AddComponent<AudioSource>().PlayOnAwake = false;
 
         var crouchOffset = w.CreateObject("CrouchOffset", go.Transform);

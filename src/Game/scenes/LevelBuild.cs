@@ -63,7 +63,7 @@ public sealed class LevelLook
     public Material For(LevelSurface s) => s switch { LevelSurface.Floor => Floor, LevelSurface.Wall => Wall, _ => Ceiling };
 }
 
-/// <summary>Turns level geometry into scene objects: drawn boxes, lights and marker objects under one root.</summary>
+/// <summary>Turns level geometry into scene objects: drawn static colliders, lights and marker objects under one root.</summary>
 public static class LevelBuild
 {
     /// <summary>A box whose texture coordinates are world metres over the tile, so neighbouring boxes line up.</summary>
@@ -103,6 +103,7 @@ public static class LevelBuild
             r.Mesh = BoxMesh(box, look.TextureTile);
             r.Material = look.For(box.Surface);
             r.CastShadows = box.Surface != LevelSurface.Floor;
+            go.AddComponent<BoxCollider>().Size = box.Size;
         }
         var lights = w.CreateObject("Lights", root.Transform).Transform;
         foreach (var l in geo.Lights)

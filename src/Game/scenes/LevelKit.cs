@@ -149,7 +149,8 @@ public sealed class LevelKit
             var floor = _floor[i];
             var ceil = _ceiling[i];
             geo.Floors.Add(Slab(min, max, floor - SlabThickness, floor, LevelSurface.Floor));
-            geo.Ceilings.Add(Slab(min, max, ceil, ceil + SlabThickness, LevelSurface.Ceiling));
+            // A lowered ceiling reaches up to its neighbours' so no gap opens above it.
+            geo.Ceilings.Add(Slab(min, max, ceil, MathF.Max(ceil, NeighbourCeiling(r)) + SlabThickness, LevelSurface.Ceiling));
             geo.Walkable.Add(new WalkArea(min.X, min.Y, max.X, max.Y, Origin.Y + floor, ceil - floor));
         }
         // Rock cells that touch open space become walls as tall as the highest open neighbour.
@@ -184,6 +185,15 @@ public sealed class LevelKit
         geo.Lights.AddRange(_lights);
         geo.Markers.AddRange(_markers);
         return geo;
+    }
+
+    private float NeighbourCeiling(CellRect r)
+    {
+        var top = float.MinValue;
+        for (var z = r.Z0 - 1; z <= r.Z1 + 1; z++)
+            for (var x = r.X0 - 1; x <= r.X1 + 1; x++)
+                if (IsOpen(x, z)) top = MathF.Max(top, _ceiling[z * Width + x]);
+        return top;
     }
 
     private LevelBox Slab(Vector2 min, Vector2 max, float y0, float y1, LevelSurface surface)

@@ -30,9 +30,16 @@ public sealed class LevelFixture
         GameObject Panel(string name) => w.CreateObject(name, ui.Transform);
         Label LabelOn(string name, Transform parent) => w.CreateObject(name, parent).AddComponent<Label>();
 
+        var floor = w.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+
         var player = w.CreateObject("Player");
         player.Tag = "Player";
-        player.AddComponent<Capsule>();
+        player.Transform.Position = new Vector3(0, 0.9f, 0);
+        var capsule = player.AddComponent<CharacterController>();
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.35f;
         player.AddComponent<AudioSource>();
         var look = player.AddComponent<TouchLook>();
         var cam = w.CreateObject("Camera", player.Transform);
@@ -111,6 +118,15 @@ public sealed class LevelFixture
     }
 
     public Input Input => World.Input;
+
+    /// <summary>A rock slab over the player whose underside is <paramref name="height"/> above the floor.</summary>
+    public GameObject Ceiling(float height)
+    {
+        var go = World.CreateObject("Ceiling");
+        go.Transform.Position = Player.Transform.Position with { Y = height + 0.5f };
+        go.AddComponent<BoxCollider>().Size = new Vector3(6, 1, 6);
+        return go;
+    }
 
     public static AudioClip Clip(string name) => AudioClip.Create(name, new float[441], 1, 44100);
 

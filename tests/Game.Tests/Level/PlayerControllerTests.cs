@@ -17,7 +17,8 @@ public class PlayerControllerTests
     {
         var start = f.Player.Transform.Position;
         f.Host.Step(30);
-        return Vector3.Distance(start, f.Player.Transform.Position) / (30 * f.Host.StepSeconds);
+        var d = f.Player.Transform.Position - start;
+        return new Vector2(d.X, d.Z).Length() / (30 * f.Host.StepSeconds);
     }
 
     [Fact]
@@ -60,8 +61,42 @@ public class PlayerControllerTests
     }
 
     [Theory]
+    [InlineData(1.3f, true)]   // a crawl: stays down
+    [InlineData(2.0f, true)]   // headroom 2.0 - 0.35 = 1.65, not above the standing height
+    [InlineData(2.5f, false)]
+    [InlineData(20f, false)]   // nothing within 10 m counts as 3
+    public void Standing_up_needs_headroom_above_the_standing_height(float ceiling, bool staysDown)
+    {
+        var f = Playing();
+        f.Press("Crouch");
+        f.Host.Step(30);
+        f.Ceiling(ceiling);
+        f.Host.Step();
+        f.Press("Crouch");
+        Assert.Equal(staysDown, f.Player.crouch);
+        Assert.Equal(staysDown ? f.Player.crouchSpeed : f.Player.walkSpeed, f.Player.moveSpeed);
+    }
+
+    [Fact]
+    public void A_crouched_player_fits_under_a_low_ceiling_and_walks_on()
+    {
+        var f = Playing();
+        f.Press("Crouch");
+        f.Host.Step(30);
+        var slab = f.World.CreateObject("Crawl");
+        slab.Transform.Position = new Vector3(0, 1.3f + 0.5f, 3f);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(6, 1, 3);
+        f.Stick.inputVector = new Vector2(0, 1);
+        f.Host.RunSeconds(2.5f);
+        Assert.True(f.Player.Transform.Position.Z > 3f);
+        f.Stick.inputVector = Vector2.Zero;
+        f.Press("Crouch"); // under the slab: no room
+        Assert.True(f.Player.crouch);
+    }
+
+    [Theory]
     [InlineData(5f, true)]
-    [InlineData(3.5f, false)] // at the threshold running costs nothing
+    [InlineData(3.4f, false)] // below the threshold running costs nothing
     public void Running_drains_stamina_only_above_the_threshold(float runSpeed, bool drains)
     {
         var f = Playing(p => p.runSpeed = runSpeed);

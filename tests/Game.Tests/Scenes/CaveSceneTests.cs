@@ -32,3 +32,49 @@ public class CaveSceneTests
             Assert.NotNull(w.Find("Canvas")!.Transform.Find(path["Canvas/".Length..]));
     }
 }
+
+public class CavePlayTests
+{
+    private static (HeadlessHost host, GameControll gc, PlayerController pc) Play()
+    {
+        var host = new HeadlessHost();
+        CaveScene.Register(host.World);
+        host.Open(CaveScene.Name);
+        host.Step();
+        var gc = host.World.FindObjectOfType<GameControll>()!;
+        gc.SkipCutscene();
+        host.RunSeconds(1.2f);
+        return (host, gc, gc.player!);
+    }
+
+    [Fact]
+    public void The_player_stands_on_the_cave_floor_and_walls_stop_it()
+    {
+        var (host, _, pc) = Play();
+        host.RunSeconds(1f);
+        Assert.InRange(pc.Transform.Position.Y, 0.85f, 0.95f);
+        // Straight at the entry chamber's south wall (z = 10) for long enough to cross it twice over.
+        pc.Transform.Rotation = Velkoran.Engine.MathUtil.Euler(0, 180, 0);
+        pc.joystick!.inputVector = new System.Numerics.Vector2(0, 1);
+        host.RunSeconds(4f);
+        Assert.InRange(pc.Transform.Position.Z, 10f, 11f);
+    }
+
+    [Fact]
+    public void The_exit_hints_until_every_picture_is_there_then_wins()
+    {
+        var (host, gc, pc) = Play();
+        var exit = host.World.Find("ExitZone")!.Transform.Position;
+        var spawn = pc.Transform.Position;
+        pc.Transform.Position = exit with { Y = 0.9f };
+        host.Step(3);
+        Assert.Equal("I need to find all pictures before leave this place!", gc.m_TipText!.Text);
+        pc.Transform.Position = spawn;
+        host.Step(3);
+        gc.m_currenPicturestCount = gc.m_needPicturesCount;
+        pc.Transform.Position = exit with { Y = 0.9f };
+        host.Step(3);
+        Assert.True(gc.gameWinPanel!.ActiveSelf);
+        Assert.True(pc.lockedByDying);
+    }
+}
