@@ -46,7 +46,7 @@ public sealed class EnemyFixture
             var p = w.CreateObject("Player");
             p.Tag = "Player";
             p.Transform.Position = playerAt;
-            p.AddComponent<Capsule>();
+            // No capsule: the player has no body of its own here and stays where the test puts it.
             p.AddComponent<AudioSource>();
             var cam = w.CreateObject("Camera", p.Transform);
             cam.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
