@@ -25,14 +25,16 @@ public static class LocalServerStarter
         var address = LocalAddress(host);
         if (address == null) return null;
         if (IsPortTaken(address, port)) return null;
+        RoomHub? hub = null;
         try
         {
-            var hub = new RoomHub(RoomHubOptions.From(settings), new LiteNetServerTransport(address, port), log);
+            hub = new RoomHub(RoomHubOptions.From(settings), new LiteNetServerTransport(address, port), log);
             hub.RunInBackground();
             return hub;
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
+            hub?.Dispose();
             log?.Invoke($"[RoomServer] Could not start a local room server on {address}:{port}: {e.Message}");
             return null;
         }

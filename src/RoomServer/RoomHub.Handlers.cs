@@ -174,7 +174,7 @@ public sealed partial class RoomHub
         if (error != RoomErrorCode.None)
         {
             Interlocked.Increment(ref Stats.refused);
-            Log($"Refused CreateRoom '{Clip(name)}' from {c}: {error}.");
+            if (c.MayLog(_options.Clock())) Log($"Refused CreateRoom '{Clip(name)}' from {c}: {error}.");
             var w = Out(ServerOp.CreateFailed);
             w.Int((int)error);
             w.String(Limits.ErrorText(error));
@@ -200,7 +200,7 @@ public sealed partial class RoomHub
         if (error != RoomErrorCode.None)
         {
             Interlocked.Increment(ref Stats.refused);
-            Log($"Refused JoinRoom '{Clip(name)}' from {c}: {error}.");
+            if (c.MayLog(_options.Clock())) Log($"Refused JoinRoom '{Clip(name)}' from {c}: {error}.");
             var w = Out(ServerOp.JoinFailed);
             w.Int((int)error);
             w.String(Limits.ErrorText(error));

@@ -16,6 +16,18 @@ internal sealed class Connection(int id, string nick, double now, double burst)
     public double LastStrike = now;
     public double LastRateLog = double.NegativeInfinity;
     public int MalformedLogged;
+    public double LogTokens = 5;
+    public double LastLog = now;
+
+    /// <summary>Refusals are logged at most about once a second per connection after a short burst.</summary>
+    public bool MayLog(double t)
+    {
+        LogTokens = Math.Min(5, LogTokens + (t - LastLog));
+        LastLog = t;
+        if (LogTokens < 1) return false;
+        LogTokens -= 1;
+        return true;
+    }
 
     public override string ToString() => $"#{Id} '{Nick}'";
 }

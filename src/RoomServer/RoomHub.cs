@@ -203,7 +203,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     private void Refuse(Connection c, ClientOp op, string message)
     {
         Interlocked.Increment(ref Stats.refused);
-        Log($"Refused {op} from {c}: {message}.");
+        if (c.MayLog(_options.Clock())) Log($"Refused {op} from {c}: {message}.");
         Out(ServerOp.Refused).Byte((byte)op);
         _w.String(message);
         Send(c);

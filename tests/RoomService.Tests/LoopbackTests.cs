@@ -62,11 +62,12 @@ public class LoopbackTests
                 if (i % 100 == 0) rig.Pump();
             }
         }
-        rig.Settle();
-        var room = rig.RoomNamed("R")!;
-        Assert.Equal([1, 2], room.Actors);
+        // the junk was queued on the server's socket before this event, so it has been handled when the event arrives
         host.Client.RaiseEvent(3, "alive");
         rig.PumpUntil(() => guest.Rec.Events.Count == 1, "event after the burst");
+        var room = rig.RoomNamed("R")!;
+        Assert.Equal([1, 2], room.Actors);
+        Assert.Equal(1, room.Properties["map"]);
         var late = rig.Join("late", "R");
         Assert.Equal(3, late.Actor);
     }

@@ -255,6 +255,21 @@ public class ServerRuleTests
     }
 
     [Fact]
+    public void A_stream_of_refused_operations_is_counted_but_logged_sparingly()
+    {
+        using var rig = Rig.Memory();
+        rig.Host("host", "R");
+        var guest = rig.Join("guest", "R");
+        var w = new WireWriter();
+        w.Byte((byte)ClientOp.Kick); w.Int(1);
+        for (var i = 0; i < 60; i++) guest.Client.SendRaw(w.Span);
+        rig.Settle();
+        Assert.Equal(60, rig.Hub.Stats.Refused);
+        Assert.InRange(rig.ServerLog.Count(l => l.StartsWith("Refused Kick")), 1, 6);
+        Assert.Equal(2, rig.RoomNamed("R")!.Actors.Length);
+    }
+
+    [Fact]
     public void A_burst_of_garbage_leaves_the_server_running_and_its_rooms_intact()
     {
         using var rig = Rig.Memory();
