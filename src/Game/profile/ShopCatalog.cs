@@ -1,6 +1,7 @@
 using System.Collections.ObjectModel;
 using System.Globalization;
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
 
 namespace VelkoranMP;
 
@@ -83,13 +84,22 @@ public static class ShopCatalog
         }
     }
 
-    /// <summary>The icon picture "SkinIcons/" + id, or null when there is none (the card then shows the tint).</summary>
-    public static Texture? Icon(string? id)
+    /// <summary>
+    /// The icon picture "SkinIcons/" + id (a sprite, or a texture made into one), or null when there is none;
+    /// the card then shows the tint.
+    /// </summary>
+    public static Sprite? Icon(string? id)
     {
         var resources = GameEnv.World?.Resources;
         if (resources == null || string.IsNullOrEmpty(id)) return null;
         var path = IconFolder + id;
-        return resources.Has(path) ? resources.Load<Texture>(path) : null;
+        if (!resources.Has(path)) return null;
+        return resources.Load<object>(path) switch
+        {
+            Sprite sprite => sprite,
+            Texture texture => Sprite.FromTexture(texture),
+            _ => null,
+        };
     }
 
     public static bool MapUnlocked(int index) => IsOwned("map_" + MpData.Map(index).sceneName);

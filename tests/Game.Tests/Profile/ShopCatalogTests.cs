@@ -1,4 +1,5 @@
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
 using VelkoranMP;
 
 namespace Velkoran.Game.Tests.Profile;
@@ -63,9 +64,13 @@ public class ShopCatalogTests
     [Fact]
     public void IconIsTheRegisteredPictureOrNull()
     {
-        var tex = new Texture(4, 4, "ravi");
-        _w.World.Resources.RegisterAsset("SkinIcons/skin_ravi", tex);
-        Assert.Same(tex, ShopCatalog.Icon("skin_ravi"));
+        var sprite = Sprite.FromTexture(new Texture(4, 4, "ravi"));
+        _w.World.Resources.RegisterAsset("SkinIcons/skin_ravi", sprite);
+        _w.World.Resources.RegisterAsset("SkinIcons/skin_ren", new Texture(2, 3, "ren"));
+        _w.World.Resources.RegisterAsset("SkinIcons/skin_yuki", "not a picture");
+        Assert.Same(sprite, ShopCatalog.Icon("skin_ravi"));
+        Assert.Equal(new System.Numerics.Vector2(2, 3), ShopCatalog.Icon("skin_ren")!.Size);
+        Assert.Null(ShopCatalog.Icon("skin_yuki"));
         Assert.Null(ShopCatalog.Icon("skin_emma"));
         Assert.Null(ShopCatalog.Icon(null));
         Assert.Equal(0, _w.Log.Count(LogLevel.Warning));
