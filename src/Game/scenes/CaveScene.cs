@@ -76,6 +76,8 @@ public static class CaveScene
         gc.m_difficultyModes.Add(new DifficultyModes { name = "Normal", m_DifficultyModeId = 1, m_XP_Multiplayer = 1.5f, m_enemySeeDistance = 20f, m_enemyMoveSpeed = 2.8f, m_enemyLostTime = 6f, m_enemyFOV = new Vector2(0f, 60f) });
         gc.m_difficultyModes.Add(new DifficultyModes { name = "Hard", m_DifficultyModeId = 2, m_XP_Multiplayer = 2f, m_enemySeeDistance = 28f, m_enemyMoveSpeed = 3.4f, m_enemyLostTime = 9f, m_enemyFOV = new Vector2(0f, 75f) });
 
+        CaveMonsters.Add(w, geo, markers, gc);
+
         var exit = w.CreateObject("ExitZone");
         exit.Transform.Position = markers.Find("Exit")!.Position + new Vector3(0, 1.5f, 0);
         var zone = exit.AddComponent<BoxCollider>();

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Velkoran.Engine;
+using Velkoran.Game.Interim;
+
+namespace Velkoran.Game.Scenes;
+
+/// <summary>
+/// The monsters of "Cave": the walkable grid from the level's walk areas, the patrol points from its waypoint
+/// markers, one set of monsters per enemy mode, and their tuning per difficulty.
+/// </summary>
+public static class CaveMonsters
+{
+    /// <summary>Seconds a monster stands at a reached waypoint.</summary>
+    public const float PatrolTime = 4f;
+
+    /// <summary>Sight, speed and memory per difficulty id: Easy is outwalked, Normal outrun, Hard hunts you down.</summary>
+    public static readonly (int Id, float See, float Speed, float Lost, Vector2 Fov)[] Tuning =
+    {
+        (0, 12f, 2.0f, 3f, new Vector2(0f, 45f)),
+        (1, 18f, 2.9f, 6f, new Vector2(0f, 60f)),
+        (2, 26f, 3.8f, 10f, new Vector2(0f, 80f)),
+    };
+
+    public static void Add(World w, LevelGeometry geo, Transform markers, GameControll gc)
+    {
+        // A catch ends in the level's death fade, which the player starts through its controller.
+        if (gc.player != null) gc.player.gameControll ??= gc;
+        NavGrid.Of(w).Build(geo.Walkable.Select(a => (a.MinX, a.MinZ, a.MaxX, a.MaxZ, a.Y)), 1f);
+        AddSolidsToPhysics(markers.Parent);
+
+        var wp = w.CreateObject("WayPoints");
+        wp.AddComponent<WayPoints>();
+        foreach (var m in geo.Markers.Where(m => m.Name.StartsWith("Waypoint", StringComparison.Ordinal)))
+            w.CreateObject(m.Name, wp.Transform).Transform.Position = m.Position;
+
+        Vector3 At(string marker) => markers.Find(marker)?.Position ?? Vector3.Zero;
+        var velkoran = Monsters.Humanoid(w, Monsters.VelkoranLook, At("Waypoint3"), 180f);
+        var titanboa = Monsters.Titanboa(w, At("Waypoint3"), 180f);
+        var first = Monsters.Humanoid(w, Monsters.VelkoranLook, At("Waypoint2"), 180f);
+        var second = Monsters.Humanoid(w, Monsters.PaleLook, At("Waypoint5"), 90f);
+        first.GameObject.Name = "Velkoran (Double Horror)";
+        second.GameObject.Name = "Pale (Double Horror)";
+        SetMode(gc, 0, velkoran);
+        SetMode(gc, 1, titanboa);
+        SetMode(gc, 2, first, second);
+        foreach (var e in new[] { velkoran, titanboa, first, second }) e.patrolTime = PatrolTime;
+
+        foreach (var (id, see, speed, lost, fov) in Tuning)
+        {
+            var d = gc.m_difficultyModes.FirstOrDefault(m => m.m_DifficultyModeId == id);
+            if (d == null) continue;
+            d.m_enemySeeDistance = see;
+            d.m_enemyMoveSpeed = speed;
+            d.m_enemyLostTime = lost;
+            d.m_enemyFOV = fov;
+        }
+    }
+
+    private static void SetMode(GameControll gc, int id, params Enemy[] monsters)
+    {
+        var mode = gc.m_enemyModes.FirstOrDefault(m => m.m_enemyModeId == id);
+        if (mode == null) gc.m_enemyModes.Add(mode = new EnemyModes { name = "Mode " + id, m_enemyModeId = id });
+        mode.m_enemys = monsters;
+    }
+
+    /// <summary>Rock that the monsters' sight cannot pass: a box collider on every drawn box, unless the level has colliders already.</summary>
+    private static void AddSolidsToPhysics(Transform? levelRoot)
+    {
+        if (levelRoot == null || levelRoot.GameObject.GetComponentInChildren<Collider>(true) != null) return;
+        foreach (var group in new[] { "Floors", "Walls", "Ceilings" })
+        {
+            var g = levelRoot.Find(group);
+            if (g == null) continue;
+            foreach (var box in g.Children)
+                if (box.GameObject.GetComponent<MeshRenderer>() != null) box.GameObject.AddComponent<BoxCollider>();
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Velkoran.Engine;
+using Velkoran.Game.Interim;
+using Velkoran.Game.Scenes;
+
+namespace Velkoran.Game.Tests.Enemies;
+
+public class CaveMonstersTests
+{
+    private static (HeadlessHost Host, GameControll Gc) Cave(int mode, int difficulty)
+    {
+        var host = new HeadlessHost();
+        host.World.Prefs.SetInt(GameControll.EnemyModeKey, mode);
+        host.World.Prefs.SetInt(GameControll.DifficultyKey, difficulty);
+        CaveScene.Register(host.World);
+        host.Open(CaveScene.Name);
+        host.Step();
+        var gc = host.World.FindObjectOfType<GameControll>()!;
+        gc.SkipCutscene();
+        host.RunSeconds(1.2f);
+        return (host, gc);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 1, 1)]
+    [InlineData(2, 2, 2)]
+    public void Each_enemy_mode_wakes_its_rigged_monsters_with_the_difficulty_tuning(int mode, int difficulty, int count)
+    {
+        var (host, gc) = Cave(mode, difficulty);
+        var w = host.World;
+        Assert.Equal(count, gc.enemy.Count);
+        var tuning = CaveMonsters.Tuning[difficulty];
+        foreach (var e in gc.enemy)
+        {
+            Assert.True(e.GameObject.ActiveInHierarchy);
+            Assert.Equal("Enemy", e.GameObject.Tag);
+            Assert.NotNull(e.head);
+            Assert.NotNull(e.playerKillPos);
+            Assert.NotNull(e.GameObject.GetComponent<Collider>());
+            Assert.NotNull(e.m_enemyHeadCamera!.GetComponent<Camera>());
+            Assert.False(e.m_enemyHeadCamera.ActiveSelf);
+            Assert.False(e.jumpscare!.ActiveSelf);
+            Assert.NotEmpty(e.enemysound);
+            Assert.NotNull(e.catchSound);
+            Assert.NotNull(e.killSound);
+            Assert.Equal(tuning.Speed, e.agent!.speed);
+            Assert.Equal(tuning.See, e.seeDistance);
+            Assert.Equal(6, e.wayPoints.Length);
+            Assert.True(e.agent.isOnNavMesh);
+        }
+        // The other modes' monsters stay off.
+        Assert.Equal(count, w.FindObjectsOfType<Enemy>().Count);
+        Assert.All(w.FindObjectOfType<WayPoints>()!.Points(), p => Assert.True(NavGrid.Of(w).IsOnMesh(p.Position), p.Name));
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Easy_is_outwalked_and_hard_needs_a_run()
+    {
+        var pc = new Velkoran.Game.Tests.Enemies.EnemyFixture(Vector3.Zero, new Vector3(-28f, 0f, -28f)).Player;
+        Assert.True(CaveMonsters.Tuning[0].Speed < pc.walkSpeed);
+        Assert.True(CaveMonsters.Tuning[2].Speed > pc.walkSpeed);
+        Assert.True(CaveMonsters.Tuning[2].Speed < pc.runSpeed);
+    }
+
+    [Fact]
+    public void A_monster_walks_the_cave_from_waypoint_to_waypoint()
+    {
+        var (host, gc) = Cave(1, 2);
+        var e = gc.enemy[0];
+        var start = e.Transform.Position;
+        Assert.True(host.RunUntil(() => e.WaitPending, 60 * 120), "never reached a waypoint");
+        Assert.Contains(e.wayPoints, p => Vector3.Distance(p!.Position, e.Transform.Position) <= e.agent!.stoppingDistance);
+        Assert.True(Vector3.Distance(start, e.Transform.Position) > 1f || e.wpID >= 0);
+    }
+
+    [Fact]
+    public void A_caught_player_sees_the_camera_turn_the_jump_scare_and_the_death_fade_then_the_game_over_panel()
+    {
+        var (host, gc) = Cave(0, 1);
+        var e = gc.enemy[0];
+        var p = gc.player!;
+        // The monster steps out two metres in front of the player, facing them.
+        var fwd = p.Transform.Forward;
+        e.agent!.Warp(new Vector3(p.Transform.Position.X, 0f, p.Transform.Position.Z) + fwd * 2f);
+        e.Transform.Rotation = MathUtil.LookRotation(-fwd);
+        Assert.True(host.RunUntil(() => e.killState == 1, 300), "no catch");
+        Assert.True(p.lockedByDying);
+        Assert.True(host.RunUntil(() => e.killState == 2, 120), "no kill step 2");
+        Assert.True(e.jumpscare!.ActiveSelf);
+        Assert.False(gc.gameOverPanel!.ActiveSelf);
+        Assert.True(host.RunUntil(() => gc.gameOverPanel.ActiveSelf, 60 * 5), "no game-over panel");
+        Assert.Equal(2, e.killState);
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
+    }
+}
