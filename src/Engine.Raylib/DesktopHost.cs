@@ -140,7 +140,8 @@ public sealed class DesktopHost : IDisposable
 
     private void UpdateScreenSize()
     {
-        var size = new System.Numerics.Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+        // Window pixels, the same units as the mouse position and the interface.
+        var size = new System.Numerics.Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         if (size.X > 0 && size.Y > 0 && size != World.App.ScreenSize) World.App.ScreenSize = size;
     }
 

@@ -1,5 +1,6 @@
 using Velkoran.Engine;
 using Velkoran.Engine.Raylib;
+using Velkoran.Engine.Raylib.Ui;
 using Velkoran.Game.Scenes;
 
 namespace Velkoran;
@@ -85,6 +86,9 @@ public static class Program
             var audio = new RaylibAudioBackend(log);
             AudioSystem.Install(world, audio);
             host.Unloading += audio.Dispose;
+            var ui = new UiRenderer(world);
+            host.DrawOverlay += ui.Draw;
+            host.Unloading += ui.Unload;
             host.Run(scene);
         }
         catch (Exception ex)
