@@ -22,7 +22,12 @@ internal static class Cloner
         var root = CopyTree(world, original, scene, map, pending, null);
         root.Name = original.Name + "(Clone)";
         foreach (var (src, dst) in pending) Remap(dst, map);
-        if (parent != null) root.Transform.SetParent(parent, false);
+        if (parent != null)
+        {
+            // Attached without callbacks: the copy comes alive below, after OnCloned and the pose.
+            scene.RootsInternal.Remove(root);
+            root.Transform.AttachChildSilently(parent);
+        }
         if (position.HasValue) root.Transform.Position = position.Value;
         if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
         // Attach the components now: creation steps run if the copy is active in hierarchy.

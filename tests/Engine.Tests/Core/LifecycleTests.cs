@@ -257,6 +257,35 @@ public class LifecycleTests
         Assert.NotNull(host.World.FindObjectOfType<Probe>());
     }
 
+    [Fact]
+    public void ACopyUnderAnActiveParentIsPosedAndToldItWasCopiedBeforeItsCreationStep()
+    {
+        var (host, _) = Build((w, j) => { });
+        var w = host.World;
+        var parent = w.CreateObject("List");
+        var template = w.CreateObject("Row", parent.Transform);
+        template.AddComponent<CloneWatcher>();
+        template.SetActive(false);
+        var copy = w.Instantiate(template, parent.Transform);
+        copy.SetActive(true);
+        Assert.Equal(new[] { "OnCloned", "Awake" }, copy.GetComponent<CloneWatcher>()!.Steps);
+        var live = w.CreateObject("Live", parent.Transform);
+        live.AddComponent<CloneWatcher>();
+        var placed = w.Instantiate(live, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity, parent.Transform);
+        var watcher = placed.GetComponent<CloneWatcher>()!;
+        Assert.Equal(new[] { "OnCloned", "Awake" }, watcher.Steps);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), watcher.PositionAtAwake);
+        Assert.Same(parent.Transform, placed.Transform.Parent);
+    }
+
+    public class CloneWatcher : Component
+    {
+        public List<string> Steps = new();
+        public System.Numerics.Vector3 PositionAtAwake;
+        protected internal override void Awake() { Steps.Add("Awake"); PositionAtAwake = Transform.Position; }
+        protected internal override void OnCloned(Component source) { Steps.Clear(); Steps.Add("OnCloned"); }
+    }
+
     public class Linker : Component
     {
         public GameObject? Target;
