@@ -29,11 +29,11 @@ public sealed class Canvas : Component
     /// <summary>Pixels per canvas unit at the last layout pass.</summary>
     public float CurrentScale { get; internal set; } = 1f;
 
+    /// <summary>No enabled canvas above it; a nested canvas that overrides the sorting is drawn by its root's pass.</summary>
     public bool IsRootCanvas
     {
         get
         {
-            if (OverrideSorting) return true;
             for (var p = Transform.Parent; p != null; p = p.Parent)
             {
                 var c = p.GameObject.GetComponent<Canvas>();

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Velkoran.Engine.Ui;
+
+namespace Velkoran.Engine.Tests.Ui;
+
+public class LayoutTests
+{
+    // The approximate measurer: most lower-case letters are 0.55 of the size, a blank 0.3.
+    private static readonly ITextMeasurer M = new ApproximateTextMeasurer();
+
+    [Theory]
+    [InlineData("aaaa aaaa aaaa", 100f, new[] { "aaaa aaaa ", "aaaa" })]
+    [InlineData("aaaa aaaa aaaa", 1000f, new[] { "aaaa aaaa aaaa" })]
+    [InlineData("aaaaaaaaaaaaaaaaaaaa", 100f, new[] { "aaaaaaaaa", "aaaaaaaaa", "aa" })]
+    [InlineData("one\n\ntwo", 1000f, new[] { "one", "", "two" })]
+    [InlineData("", 100f, new[] { "" })]
+    public void Text_breaks_at_line_breaks_and_between_words(string text, float width, string[] lines)
+    {
+        var layout = TextLayout.Build([new TextRun(text, null)], 20f, width, M);
+        Assert.Equal(lines, layout.Lines.Select(l => string.Concat(l.Pieces.Select(p => p.Text))));
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= width + 1e-3f));
+    }
+
+    [Fact]
+    public void Colours_survive_wrapping_and_alignment_places_lines()
+    {
+        var runs = ColorMarkup.Parse("<color=#F5C542>Ali:</color> aaaa aaaa");
+        var layout = TextLayout.Build(runs, 20f, 90f, M);
+        Assert.Equal(2, layout.Lines.Count);
+        Assert.NotNull(layout.Lines[0].Pieces[0].Color);
+        Assert.Null(layout.Lines[1].Pieces[0].Color);
+        var (x, y) = layout.Origin(1, 200f, 100f, TextAnchor.LowerRight);
+        Assert.Equal(200f - layout.Lines[1].Width, x, 3);
+        Assert.Equal(100f - layout.LineHeight, y, 3);
+        (x, y) = layout.Origin(0, 200f, 100f, TextAnchor.MiddleCenter);
+        Assert.Equal((100f - 2 * layout.LineHeight) / 2f, y, 3);
+    }
+
+    [Fact]
+    public void A_vertical_group_stacks_rows_from_the_top_and_a_fitter_grows_its_parent()
+    {
+        RectTransform list = null!;
+        var rows = new List<RectTransform>();
+        var f = new UiFixture((w, root) =>
+        {
+            list = UiFactory.Node(root, "Rows");
+            list.AnchorMin = new Vector2(0, 1);
+            list.AnchorMax = new Vector2(0, 1);
+            list.Pivot = new Vector2(0, 1);
+            list.SizeDelta = new Vector2(400, 0);
+            var g = list.GameObject.AddComponent<VerticalLayoutGroup>();
+            g.Padding = new Padding(10, 10, 20, 20);
+            g.Spacing = 5;
+            g.ChildForceExpandWidth = true;
+            list.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            for (var i = 0; i < 3; i++)
+            {
+                var row = UiFactory.Node(list.Transform, "Row" + i);
+                row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 50;
+                rows.Add(row);
+            }
+            // A hidden template takes no place.
+            UiFactory.Node(list.Transform, "Template").GameObject.SetActive(false);
+        });
+        Assert.Equal(new Rect(0, 1080 - 20 - 3 * 50 - 2 * 5 - 20, 400, 200), list.Rect);
+        Assert.Equal(new Rect(10, 1080 - 20 - 50, 380, 50), rows[0].Rect);
+        Assert.Equal(new Rect(10, 1080 - 20 - 50 - 55 - 55, 380, 50), rows[2].Rect);
+
+        f.World.Destroy(rows[1].GameObject);
+        f.Host.Step();
+        Assert.Equal(145f, list.Rect.Height);
+        Assert.Equal(new Rect(10, 1080 - 20 - 50 - 55, 380, 50), rows[2].Rect);
+    }
+
+    [Fact]
+    public void A_horizontal_group_aligns_and_expands_and_a_grid_fills_rows()
+    {
+        RectTransform bar = null!, grid = null!;
+        var f = new UiFixture((w, root) =>
+        {
+            bar = UiFactory.Node(root, "Bar").Place(new Vector2(0, 0), Vector2.Zero, new Vector2(1000, 100));
+            var h = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
+            h.ChildControlWidth = false;
+            h.ChildControlHeight = false;
+            h.ChildAlignment = TextAnchor.MiddleRight;
+            h.Spacing = 10;
+            for (var i = 0; i < 2; i++) UiFactory.Node(bar.Transform, "B" + i).SizeDelta = new Vector2(100, 40);
+
+            grid = UiFactory.Node(root, "Grid").Place(new Vector2(1, 0), Vector2.Zero, new Vector2(330, 400));
+            var g = grid.GameObject.AddComponent<GridLayoutGroup>();
+            g.CellSize = new Vector2(100, 100);
+            g.Spacing = new Vector2(10, 10);
+            for (var i = 0; i < 5; i++) UiFactory.Node(grid.Transform, "C" + i);
+        });
+        var b0 = bar.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!;
+        var b1 = bar.Transform.GetChild(1).GameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(new Rect(790, 30, 100, 40), b0.Rect);
+        Assert.Equal(new Rect(900, 30, 100, 40), b1.Rect);
+
+        var cells = Enumerable.Range(0, 5).Select(i => grid.Transform.GetChild(i).GameObject.GetComponent<RectTransform>()!.Rect).ToList();
+        // Three columns fit in 330 units; the fourth cell starts the second row.
+        Assert.Equal(new Rect(1920 - 330, 300, 100, 100), cells[0]);
+        Assert.Equal(new Rect(1920 - 330 + 220, 300, 100, 100), cells[2]);
+        Assert.Equal(new Rect(1920 - 330, 190, 100, 100), cells[3]);
+    }
+}
