@@ -75,6 +75,7 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             DebugDraw = options.DebugDraw,
         });
+        if (options.DebugDraw) MotionDebugRenderer.Attach(host);
         try { host.Open(); }
         catch (InvalidOperationException ex)
         {

@@ -13,7 +13,14 @@ public sealed class NavigationWorld : IWorldSystem
 
     private NavigationWorld() { }
 
-    public static NavigationWorld Of(World world) => world.Service(_ => new NavigationWorld());
+    public static NavigationWorld Of(World world)
+    {
+        var existing = world.GetService<NavigationWorld>();
+        if (existing != null) return existing;
+        var made = world.Service(_ => new NavigationWorld());
+        MotionDebugView.Of(world);
+        return made;
+    }
 
     public int Order => -50;
 

@@ -46,7 +46,13 @@ public abstract class Collider : Component
     /// <summary>The shape in world space, current as of the last sync.</summary>
     public WorldShape Shape
     {
-        get { Owner?.SyncOne(this); return ShapeInternal; }
+        get
+        {
+            // Not in the physics yet (a scene still being built): work it out from the transform.
+            if (Owner == null) return BuildShape();
+            Owner.SyncOne(this);
+            return ShapeInternal;
+        }
     }
 
     /// <summary>The world-space bounding box.</summary>

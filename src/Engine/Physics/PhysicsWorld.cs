@@ -40,7 +40,14 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private PhysicsWorld(World world) => _world = world;
 
-    public static PhysicsWorld Of(World world) => world.Service(w => new PhysicsWorld(w));
+    public static PhysicsWorld Of(World world)
+    {
+        var existing = world.GetService<PhysicsWorld>();
+        if (existing != null) return existing;
+        var made = world.Service(w => new PhysicsWorld(w));
+        MotionDebugView.Of(world);
+        return made;
+    }
 
     public int Order => -100;
 

@@ -44,6 +44,9 @@ public static class PlaceholderScene
         settings.Sun = moonLight;
 
         var floor = world.CreateObject("Floor");
+        var floorCollider = floor.AddComponent<BoxCollider>();
+        floorCollider.Center = new Vector3(0f, -0.5f, 0f);
+        floorCollider.Size = new Vector3(60f, 1f, 60f);
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.Mesh = Mesh.Plane(60f, 60f, 12, 12);
         floorRenderer.Material = new Material(new Color(0.42f, 0.4f, 0.36f), "Floor");
@@ -60,6 +63,7 @@ public static class PlaceholderScene
             (new Vector3(-0.5f, 1.5f, 15f), new Vector3(3f), 30f, stone),
             (new Vector3(6f, 2f, 22f), new Vector3(4f), 0f, stone),
         };
+        var solids = new List<Collider>();
         for (var i = 0; i < boxes.Length; i++)
         {
             var b = world.CreateObject($"Box {i + 1}");
@@ -69,6 +73,7 @@ public static class PlaceholderScene
             var r = b.AddComponent<MeshRenderer>();
             r.Mesh = boxMesh;
             r.Material = boxes[i].Mat;
+            solids.Add(b.AddComponent<BoxCollider>());
         }
 
         var column = world.CreateObject("Column");
@@ -76,6 +81,22 @@ public static class PlaceholderScene
         var columnRenderer = column.AddComponent<MeshRenderer>();
         columnRenderer.Mesh = Mesh.Capsule(0.35f, 2.5f);
         columnRenderer.Material = stone;
+        var columnCollider = column.AddComponent<CapsuleCollider>();
+        columnCollider.Radius = 0.35f;
+        columnCollider.Height = 2.5f;
+
+        var zone = world.CreateObject("Zone");
+        zone.Transform.Position = new Vector3(1.5f, 1f, 4.5f);
+        var zoneCollider = zone.AddComponent<BoxCollider>();
+        zoneCollider.IsTrigger = true;
+        zoneCollider.Size = new Vector3(2.5f, 2f, 2.5f);
+
+        // Walkable ground around the boxes, for the debug view and any agent that comes later.
+        var nav = new NavMeshBuilder { AgentRadius = 0.4f, CellSize = 0.25f }
+            .AddRect(-12f, -10f, 12f, 28f, 0f)
+            .AddObstacles(solids)
+            .AddObstacles(new Collider[] { columnCollider });
+        NavigationWorld.Of(world).Build(nav);
 
         var canvas = UiFactory.Canvas(world, "Canvas");
         var label = UiFactory.Label(canvas.Transform, "Label", LabelText, 48f, TextAnchor.MiddleCenter, new Color(0.92f, 0.9f, 0.85f));
