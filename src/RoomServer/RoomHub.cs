@@ -160,7 +160,18 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
 
         var r = new WireReader(message);
         var op = (ClientOp)r.Byte();
-        if (!Handle(c, op, ref r, delivery))
+        bool ok;
+        try
+        {
+            ok = Handle(c, op, ref r, delivery);
+        }
+        catch (Exception e)
+        {
+            // A fault of ours must not take the server down; the message is dropped like a malformed one.
+            Log($"Error handling {op} from {c}: {e.GetType().Name}: {e.Message}");
+            ok = false;
+        }
+        if (!ok && _conns.ContainsKey(c.Id))
             Malformed(c, $"malformed {op} ({message.Length} bytes)", now);
     }
 
