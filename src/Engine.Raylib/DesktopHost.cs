@@ -39,6 +39,10 @@ public sealed class DesktopHost : IDisposable
 
     public World World { get; }
     public int FrameCount { get; private set; }
+    /// <summary>CPU time of the last frame's scene pass (culling, uniforms, draw calls), in milliseconds.</summary>
+    public double LastScenePassMilliseconds { get; private set; }
+    /// <summary>Meshes drawn in the last frame, over every camera.</summary>
+    public int DrawnLastFrame => _renderer?.DrawnLastFrame ?? 0;
     /// <summary>Bytes the scene pass allocated after the first ten frames; 0 while nothing new is uploaded.</summary>
     public long RenderAllocatedBytes { get; private set; }
     /// <summary>False when the screenshot was asked for and could not be written.</summary>
@@ -106,7 +110,9 @@ public sealed class DesktopHost : IDisposable
 
             RL.BeginDrawing();
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             _renderer!.DrawFrame();
+            LastScenePassMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             // The first frames upload meshes; after that the scene pass should allocate nothing.
             if (FrameCount > 10) RenderAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             try { DrawOverlay?.Invoke(); }
