@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
 using Velkoran.Game.Interim;
 using VelkoranMP;
 
@@ -24,7 +25,7 @@ public class GameControll : Component
     public string m_loadingSceneName = "Loading";
     public string m_mainMenuSceneName = "MultiplayerMenu";
     public List<DifficultyModes> m_difficultyModes = new();
-    public Label? m_eyesPillsCountText;
+    public Text? m_eyesPillsCountText;
     public List<Enemy> enemy = new();
     public ClipPlayer? m_eyesPillsAnimationUI;
     public string m_addEyesPillsAnimation = "";
@@ -37,7 +38,7 @@ public class GameControll : Component
     public bool m_isOnSecurityCamerasView;
     public Videcam[] m_videcams = Array.Empty<Videcam>();
     public GameObject? videcamControllPanel;
-    public Label? m_videcamRoomNameText;
+    public Text? m_videcamRoomNameText;
     public int m_currentVidecam;
     public ClipPlayer? fadeScreen;
     public string fadeOutAnimName = "FadeOut";
@@ -46,11 +47,11 @@ public class GameControll : Component
     public GameObject? gameControllPanel;
     public GameObject? pausePanel, gameOverPanel, gameWinPanel;
     public ValueSlider? volumeSlider, sensitivitySlider;
-    public Label? m_TipText;
+    public Text? m_TipText;
     public float m_TipShowTime = 3f;
-    public FillImage? m_currentPicture;
-    public object? m_nextPicture;
-    public Label? m_currentPapersCountText;
+    public Image? m_currentPicture;
+    public Sprite? m_nextPicture;
+    public Text? m_currentPapersCountText;
     public int m_needPicturesCount;
     public int m_currenPicturestCount;
     public ClipPlayer? m_paperPicturesAnimationUI;
@@ -59,7 +60,7 @@ public class GameControll : Component
     public string m_cutsceneText = "";
     public GameObject? m_cutscenePanel;
     public float m_printSpeed = 0.05f;
-    public Label? m_cutsceneTextArea;
+    public Text? m_cutsceneTextArea;
     public AudioClip[] m_printSound = Array.Empty<AudioClip>();
     public AudioClip? m_printSpaceSound;
     public float m_gameHadrnesMultip;
@@ -92,7 +93,7 @@ public class GameControll : Component
         if (player != null) player.locked = true;
         if (m_TipText != null)
         {
-            m_TipText.Text = "";
+            m_TipText.Value = "";
             m_TipText.GameObject.SetActive(false);
         }
 
@@ -186,7 +187,7 @@ public class GameControll : Component
 
     private void UpdateStats()
     {
-        if (m_eyesPillsCountText != null) m_eyesPillsCountText.Text = m_eyesCount.ToString(CultureInfo.InvariantCulture);
+        if (m_eyesPillsCountText != null) m_eyesPillsCountText.Value = m_eyesCount.ToString(CultureInfo.InvariantCulture);
         if (player != null) player.m_enemySeePlayer = SomeEnemySeePlayer();
     }
 
@@ -207,7 +208,7 @@ public class GameControll : Component
         }
 
         var c = m_cutsceneText[m_charID];
-        if (m_cutsceneTextArea != null) m_cutsceneTextArea.Text += c;
+        if (m_cutsceneTextArea != null) m_cutsceneTextArea.Value += c;
         var source = player?.AS;
         if (source != null)
         {
@@ -253,9 +254,9 @@ public class GameControll : Component
         _tipRoutine = null;
         _zeroGateFrame = -1;
         // A hint on screen keeps its own timer; without it the hint would never leave.
-        if (m_TipText != null && m_TipText.Text.Length > 0) _tipRoutine = StartRoutine(WaitForTip());
+        if (m_TipText != null && m_TipText.Value.Length > 0) _tipRoutine = StartRoutine(WaitForTip());
         m_cutsceneEnded = true;
-        if (m_cutsceneTextArea != null) m_cutsceneTextArea.Text = m_cutsceneText ?? "";
+        if (m_cutsceneTextArea != null) m_cutsceneTextArea.Value = m_cutsceneText ?? "";
         StartRoutine(WaitCutscene());
     }
 
@@ -302,7 +303,7 @@ public class GameControll : Component
         }
         if (m_TipText == null) return;
         m_TipText.GameObject.SetActive(true);
-        m_TipText.Text = text;
+        m_TipText.Value = text;
         StopRoutine(_tipRoutine);
         _tipRoutine = StartRoutine(WaitForTip());
     }
@@ -323,7 +324,7 @@ public class GameControll : Component
         yield return new WaitForSeconds(m_TipShowTime);
         if (m_TipText != null)
         {
-            m_TipText.Text = "";
+            m_TipText.Value = "";
             m_TipText.GameObject.SetActive(false);
         }
         _tipRoutine = null;
@@ -545,7 +546,7 @@ public class GameControll : Component
     private void UpdatePictureCountText()
     {
         if (m_currentPapersCountText != null)
-            m_currentPapersCountText.Text = m_currenPicturestCount.ToString(CultureInfo.InvariantCulture) + "/" +
+            m_currentPapersCountText.Value = m_currenPicturestCount.ToString(CultureInfo.InvariantCulture) + "/" +
                                             m_needPicturesCount.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -5,7 +5,7 @@ namespace VelkoranMP
     /// <summary>
     /// The desktop bridge: keys move the player through <see cref="MoveX"/> and <see cref="MoveY"/>, the mouse looks
     /// while the cursor is captured, and keys press the player's named buttons. The cursor is captured while the
-    /// player plays and released while a panel holds it (intro, pause, views, win, death).
+    /// player plays and released while a panel holds it (intro, pause, views, win, death) or after Tab.
     /// </summary>
     // Runs before the player and the level so the buttons it presses are seen in the same frame.
     [ExecutionOrder(-100)]
@@ -25,12 +25,16 @@ namespace VelkoranMP
         private PlayerController? _pc;
         private InteractBase? _interact;
         private readonly HashSet<string> _held = new();
+        // Tab frees the cursor while playing, for the on-screen controls.
+        private bool _cursorFreed;
 
         protected override void Awake()
         {
             _look = GetComponent<TouchLook>();
             _pc = GetComponent<PlayerController>();
             _interact = World.FindObjectOfType<InteractBase>();
+            // On the desktop the mouse looks; the left button playing a finger must not drag the view as well.
+            if (_look != null) _look.UseTouches = false;
         }
 
         protected override void OnEnable() => Active = true;
@@ -58,7 +62,9 @@ namespace VelkoranMP
             MoveY = y;
 
             var playing = _pc != null && !_pc.locked && !_pc.lockedByDying;
-            if (lockCursor) i.CursorLocked = playing;
+            if (i.GetKeyDown(KeyCode.Tab)) _cursorFreed = !_cursorFreed;
+            if (!playing) _cursorFreed = false;
+            if (lockCursor) i.CursorLocked = playing && !_cursorFreed;
 
             Drive("Run", i.GetKey(runKey) || i.GetKey(KeyCode.RightShift));
             Drive("Crouch", i.GetKey(crouchKey) || i.GetKey(KeyCode.LeftControl));

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Velkoran.Engine;
-using Velkoran.Game.Interim;
+using Velkoran.Engine.Ui;
 
 /// <summary>
 /// The on-screen stick: a drag on its base moves the knob and publishes the deflection on two named axes; the
 /// player reads <see cref="Horizontal"/> and <see cref="Vertical"/>.
 /// </summary>
-public class JoystickControll : Component
+public class JoystickControll : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    public FillImage? joystickBorder;
-    public FillImage? joystickCircle;
+    public Image? joystickBorder;
+    public Image? joystickCircle;
     public Vector2 inputVector;
     public string horizontalAxisName = "Horizontal";
     public string verticalAxisName = "Vertical";
@@ -32,9 +32,19 @@ public class JoystickControll : Component
 
     protected override void Start()
     {
-        joystickBorder = GetComponent<FillImage>();
-        joystickCircle = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<FillImage>() : null;
+        joystickBorder = GetComponent<Image>();
+        joystickCircle = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Image>() : null;
     }
+
+    public void OnPointerDown(PointerEventData e) => OnDrag(e);
+
+    public void OnDrag(PointerEventData e)
+    {
+        var rt = GetComponent<RectTransform>();
+        OnDrag(rt != null && rt.LaidOut ? rt.ScreenToPivotLocal(e.Position) : null, rt?.Size ?? Vector2.Zero);
+    }
+
+    public void OnPointerUp(PointerEventData e) => OnPointerUp();
 
     public void OnPointerDown(Vector2 localPoint, Vector2 baseSize) => OnDrag(localPoint, baseSize);
 
@@ -47,7 +57,7 @@ public class JoystickControll : Component
             if (v.Length() > 1f) v = Vector2.Normalize(v);
             inputVector = v;
             if (joystickCircle != null)
-                joystickCircle.Transform.LocalPosition = new Vector3(v.X * baseSize.X / 2f, v.Y * baseSize.Y / 2f, 0f);
+                PlaceKnob(new Vector2(v.X * baseSize.X / 2f, v.Y * baseSize.Y / 2f));
         }
         Publish();
     }
@@ -56,7 +66,13 @@ public class JoystickControll : Component
     {
         inputVector = Vector2.Zero;
         Publish();
-        if (joystickCircle != null) joystickCircle.Transform.LocalPosition = Vector3.Zero;
+        if (joystickCircle != null) PlaceKnob(Vector2.Zero);
+    }
+
+    private void PlaceKnob(Vector2 at)
+    {
+        var rt = joystickCircle?.GetComponent<RectTransform>();
+        if (rt != null) rt.AnchoredPosition = at;
     }
 
     private void Publish()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
 using Velkoran.Game.Interim;
 using VelkoranMP;
 
@@ -22,7 +23,7 @@ public class PlayerController : Component
     public CharacterController? characterController;
     public float moveSpeed;
     public bool m_enemySeePlayer;
-    public FillImage? m_staminaBar;
+    public Image? m_staminaBar;
     public GameObject? m_runArrownImage;
     public float m_stamina = 100f;
     public float m_maxStamina = 100f;

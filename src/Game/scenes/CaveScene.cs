@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
 using Velkoran.Game.Interim;
 using VelkoranMP;
 
@@ -111,8 +112,7 @@ public static class CaveScene
         crouchOffset.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
         var rig = w.CreateObject("CameraRig", crouchOffset.Transform);
         var clips = rig.AddComponent<ClipPlayer>();
-        clips.Clips["CameraIdle"] = 3f;
-        clips.Clips["CameraWalk"] = 0.8f;
+        AddCameraClips(clips);
         var camGo = w.CreateObject("Camera", rig.Transform);
         camGo.Tag = Camera.MainCameraTag;
         var cam = camGo.AddComponent<Camera>();
@@ -165,53 +165,93 @@ public static class CaveScene
     {
         var ui = new HudKit(w);
         var canvas = ui.Canvas("Canvas").Transform;
+        Vector2 V(float x, float y) => new(x, y);
 
-        var hud = ui.Panel(canvas, "GameControllPanel");
+        // Play: pictures and pills top left, hints top centre, stamina bottom centre, stick and buttons at the sides.
+        var hud = ui.Group(canvas, "GameControllPanel");
         gc.gameControllPanel = hud;
-        gc.m_eyesPillsCountText = ui.Label(hud.Transform, "PillsCount", "0");
-        gc.m_currentPapersCountText = ui.Label(hud.Transform, "PicturesCount", "0/5");
-        gc.m_currentPicture = ui.Image(hud.Transform, "PictureIcon", Color.White);
-        gc.m_TipText = ui.Label(hud.Transform, "TipText");
-        pc.m_staminaBar = ui.Image(hud.Transform, "StaminaBar", PlayerController.Green);
-        pc.m_runArrownImage = ui.Image(hud.Transform, "RunArrow", Color.White).GameObject;
-        ui.HoldButton(hud.Transform, "ButtonRun", "Run", "Run");
-        ui.HoldButton(hud.Transform, "ButtonCrouch", "Crouch", "Crouch");
-        ui.HoldButton(hud.Transform, "ButtonInteract", "Interact", "Interact");
-        ui.HoldButton(hud.Transform, "ButtonPause", "Pause", "Pause");
-        pc.joystick = ui.Joystick(hud.Transform, "Joystick");
+        var h = hud.Transform;
+        gc.m_currentPicture = ui.BoxAt(h, "PictureIcon", HudKit.TopLeft, V(40, -40), V(64, 80), new Color(0.85f, 0.8f, 0.7f, 0.9f));
+        gc.m_currentPapersCountText = ui.Label(h, "PicturesCount", "0/5", HudKit.TopLeft, V(124, -40), V(260, 80), 46f, TextAnchor.MiddleLeft);
+        var pill = ui.BoxAt(h, "PillIcon", HudKit.TopLeft, V(44, -140), V(56, 56), new Color(0.45f, 0.85f, 0.55f, 0.9f));
+        pill.Sprite = HudKit.Disc(64, "Pill");
+        gc.m_eyesPillsCountText = ui.Label(h, "PillsCount", "0", HudKit.TopLeft, V(124, -128), V(200, 80), 42f, TextAnchor.MiddleLeft);
+        gc.m_TipText = ui.Label(h, "TipText", "", HudKit.Top, V(0, -150), V(1500, 90), 44f);
+        var dot = ui.BoxAt(h, "Crosshair", HudKit.Center, V(0, 0), V(10, 10), new Color(1, 1, 1, 0.5f));
+        dot.Sprite = HudKit.Disc(16, "Dot");
+        dot.RaycastTarget = false;
+        var barBack = ui.BoxAt(h, "StaminaBack", HudKit.Bottom, V(0, 46), V(520, 22), new Color(0, 0, 0, 0.55f));
+        barBack.RaycastTarget = false;
+        var bar = UiFactory.Image(barBack.Transform, "StaminaBar", PlayerController.Green);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.RaycastTarget = false;
+        pc.m_staminaBar = bar;
+        var run = ui.Label(h, "RunArrow", ">> RUN", HudKit.Bottom, V(0, 78), V(240, 44), 32f);
+        pc.m_runArrownImage = run.GameObject;
+        ui.HoldButton(h, "ButtonRun", "Run", "Run", HudKit.BottomRight, V(-60, 250), V(210, 96));
+        ui.HoldButton(h, "ButtonCrouch", "Crouch", "Crouch", HudKit.BottomRight, V(-60, 130), V(210, 96));
+        ui.HoldButton(h, "ButtonInteract", "Interact", "Interact", HudKit.BottomRight, V(-290, 130), V(210, 96));
+        ui.HoldButton(h, "ButtonPause", "Pause", "Pause", HudKit.TopRight, V(-40, -40), V(170, 76));
+        pc.joystick = ui.Joystick(h, "Joystick", HudKit.BottomLeft, V(80, 80), 300f);
 
-        gc.enemyEyesControllPanel = ui.Panel(canvas, "EnemyEyesPanel", active: false);
-        ui.Button(gc.enemyEyesControllPanel.Transform, "ButtonBack", "Back", gc.SetEnemyEyes);
-        gc.videcamControllPanel = ui.Panel(canvas, "VidecamPanel", active: false);
-        gc.m_videcamRoomNameText = ui.Label(gc.videcamControllPanel.Transform, "VidecamRoomName");
+        // The two views fill the screen and are filled by their own work.
+        gc.enemyEyesControllPanel = ui.Group(canvas, "EnemyEyesPanel", active: false);
+        ui.Button(gc.enemyEyesControllPanel.Transform, "ButtonBack", "Back", gc.SetEnemyEyes, HudKit.TopRight, V(-40, -40), V(200, 80));
+        gc.videcamControllPanel = ui.Group(canvas, "VidecamPanel", active: false);
+        gc.m_videcamRoomNameText = ui.Label(gc.videcamControllPanel.Transform, "VidecamRoomName", "", HudKit.Top, V(0, -40), V(800, 70), 40f);
 
-        var intro = ui.Panel(canvas, "IntroPanel");
+        // The cover: opaque until the intro ends, then the clips uncover and cover the scene.
+        var cover = ui.Cover(canvas, "FadeScreen");
+        var fade = cover.GameObject.AddComponent<ClipPlayer>();
+        fade.Add("FadeOut", 1f, sample: (go, t) => SetAlpha(go, 1f - t));
+        fade.Add("FadeIn", 1f, sample: (go, t) => SetAlpha(go, t));
+        gc.fadeScreen = fade;
+
+        var intro = ui.Panel(canvas, "IntroPanel", new Color(0.015f, 0.015f, 0.02f, 0.97f));
         gc.m_cutscenePanel = intro;
-        gc.m_cutsceneTextArea = ui.Label(intro.Transform, "IntroText");
-        ui.Button(intro.Transform, "ButtonSkip", "Skip", gc.SkipCutscene);
+        gc.m_cutsceneTextArea = ui.Label(intro.Transform, "IntroText", "", HudKit.Center, V(0, 60), V(1500, 640), 44f, TextAnchor.UpperLeft);
+        ui.Label(intro.Transform, "IntroHint", "Hold E to read faster", HudKit.BottomLeft, V(80, 70), V(700, 60), 30f, TextAnchor.MiddleLeft,
+            new Color(0.6f, 0.58f, 0.54f));
+        ui.Button(intro.Transform, "ButtonSkip", "Skip", gc.SkipCutscene, HudKit.BottomRight, V(-80, 60), V(300, 90));
 
-        var pause = ui.Panel(canvas, "PausePanel", active: false);
+        var pause = ui.Panel(canvas, "PausePanel", HudKit.Backdrop, active: false);
         gc.pausePanel = pause;
-        ui.Label(pause.Transform, "Title", "Paused");
-        ui.Label(pause.Transform, "VolumeLabel", "Volume");
-        gc.volumeSlider = ui.Slider(pause.Transform, "VolumeSlider", 0f, 1f);
-        ui.Label(pause.Transform, "SensitivityLabel", "Sensitivity");
-        gc.sensitivitySlider = ui.Slider(pause.Transform, "SensitivitySlider", 0.5f, 10f);
-        ui.Button(pause.Transform, "ButtonApply", "Apply", gc.ConfigureApply);
-        ui.Button(pause.Transform, "ButtonContinue", "Continue", gc.PauseGame);
-        ui.Button(pause.Transform, "ButtonMenu", "Main Menu", () => gc.MainMenuExit(0));
+        var p = pause.Transform;
+        ui.BoxAt(p, "Box", HudKit.Center, V(0, 0), V(780, 700), HudKit.Box).RaycastTarget = false;
+        ui.Label(p, "Title", "Paused", HudKit.Center, V(0, 280), V(700, 90), 60f);
+        ui.Label(p, "VolumeLabel", "Volume", HudKit.Center, V(-200, 170), V(260, 60), 34f, TextAnchor.MiddleLeft);
+        gc.volumeSlider = ui.Slider(p, "VolumeSlider", 0f, 1f, HudKit.Center, V(120, 170), V(380, 26));
+        ui.Label(p, "SensitivityLabel", "Sensitivity", HudKit.Center, V(-200, 80), V(260, 60), 34f, TextAnchor.MiddleLeft);
+        gc.sensitivitySlider = ui.Slider(p, "SensitivitySlider", 0.5f, 10f, HudKit.Center, V(120, 80), V(380, 26));
+        ui.Button(p, "ButtonApply", "Apply", gc.ConfigureApply, HudKit.Center, V(0, -30));
+        ui.Button(p, "ButtonContinue", "Continue", gc.PauseGame, HudKit.Center, V(0, -140));
+        ui.Button(p, "ButtonMenu", "Main Menu", () => gc.MainMenuExit(0), HudKit.Center, V(0, -250));
 
-        var over = ui.Panel(canvas, "GameOverPanel", active: false);
+        var over = ui.Panel(canvas, "GameOverPanel", new Color(0.12f, 0f, 0f, 0.82f), active: false);
         gc.gameOverPanel = over;
-        ui.Label(over.Transform, "Title", "You did not make it out");
-        ui.Button(over.Transform, "ButtonMenu", "Main Menu", () => gc.MainMenuExit(1));
+        ui.Label(over.Transform, "Title", "You did not make it out", HudKit.Center, V(0, 120), V(1400, 120), 72f);
+        ui.Button(over.Transform, "ButtonMenu", "Main Menu", () => gc.MainMenuExit(1), HudKit.Center, V(0, -80));
 
-        var win = ui.Panel(canvas, "GameWinPanel", active: false);
+        var win = ui.Panel(canvas, "GameWinPanel", new Color(0.02f, 0.05f, 0.03f, 0.85f), active: false);
         gc.gameWinPanel = win;
-        ui.Label(win.Transform, "Title", "You escaped the cave");
-        ui.Button(win.Transform, "ButtonMenu", "Main Menu", () => gc.MainMenuExit(2));
+        ui.Label(win.Transform, "Title", "You escaped the cave", HudKit.Center, V(0, 120), V(1400, 120), 72f);
+        ui.Button(win.Transform, "ButtonMenu", "Main Menu", () => gc.MainMenuExit(2), HudKit.Center, V(0, -80));
+    }
 
-        gc.fadeScreen = ui.Fade(canvas, "FadeScreen", 1f);
+    private static void SetAlpha(GameObject go, float a)
+    {
+        var img = go.GetComponent<Image>();
+        if (img != null) img.Color = img.Color.WithAlpha(Math.Clamp(a, 0f, 1f));
+    }
+
+    /// <summary>The camera rig's clips: a slow breath standing, a head bob walking (its speed follows the player's).</summary>
+    private static void AddCameraClips(ClipPlayer clips)
+    {
+        clips.Add("CameraIdle", 3f, loop: true, sample: (go, t) =>
+            go.Transform.LocalPosition = new Vector3(0f, 0.012f * MathF.Sin(2f * MathF.PI * t), 0f));
+        clips.Add("CameraWalk", 0.9f, loop: true, sample: (go, t) =>
+            go.Transform.LocalPosition = new Vector3(0.03f * MathF.Sin(2f * MathF.PI * t), -0.045f * (1f - MathF.Cos(4f * MathF.PI * t)) * 0.5f, 0f));
     }
 }
 

@@ -23,12 +23,12 @@ public class GameControllTests
         if (expected == null)
         {
             Assert.False(tip.GameObject.ActiveSelf);
-            Assert.Equal("", tip.Text);
+            Assert.Equal("", tip.Value);
         }
         else
         {
             Assert.True(tip.GameObject.ActiveSelf);
-            Assert.Equal(expected, tip.Text);
+            Assert.Equal(expected, tip.Value);
         }
         if (type is 0 or 4 && item is 9 or -1) Assert.True(f.Host.LogCapture.Contains(LogLevel.Warning, "item"));
     }
@@ -41,11 +41,11 @@ public class GameControllTests
         f.Gc.ShowTip(-1, 1);
         f.Host.RunSeconds(1f);
         f.Gc.ShowTip(-1, 5);
-        Assert.Equal("No Power!", tip.Text);
+        Assert.Equal("No Power!", tip.Value);
         f.Host.RunSeconds(2.5f); // 3.5 s after the first, 2.5 s after the second
-        Assert.Equal("No Power!", tip.Text);
+        Assert.Equal("No Power!", tip.Value);
         f.Host.RunSeconds(0.6f);
-        Assert.Equal("", tip.Text);
+        Assert.Equal("", tip.Value);
         Assert.False(tip.GameObject.ActiveSelf);
     }
 
@@ -162,13 +162,13 @@ public class GameControllTests
         var f = new LevelFixture(gc => gc.m_cutsceneText = "Hello cave");
         f.Input.SetButtonDown("Interact");
         f.Host.Step(5);
-        Assert.Equal("Hello", f.Gc.m_cutsceneTextArea!.Text);
+        Assert.Equal("Hello", f.Gc.m_cutsceneTextArea!.Value);
         f.Host.Step(5);
-        Assert.Equal("Hello cave", f.Gc.m_cutsceneTextArea.Text);
+        Assert.Equal("Hello cave", f.Gc.m_cutsceneTextArea.Value);
         Assert.True(f.Gc.m_cutsceneEnded);
         Assert.True(f.Player.locked); // typed out, still locked until skipped
         f.Host.Step(3);
-        Assert.Equal("Hello cave", f.Gc.m_cutsceneTextArea.Text);
+        Assert.Equal("Hello cave", f.Gc.m_cutsceneTextArea.Value);
         var sounds = f.Played;
         Assert.Equal(9, sounds.Count(n => n == "type"));
         Assert.Equal(1, sounds.Count(n => n == "space"));
@@ -179,11 +179,11 @@ public class GameControllTests
     {
         var f = new LevelFixture(gc => gc.m_cutsceneText = new string('x', 40));
         f.Host.RunSeconds(1f);
-        var typed = f.Gc.m_cutsceneTextArea!.Text.Length;
+        var typed = f.Gc.m_cutsceneTextArea!.Value.Length;
         Assert.InRange(typed, 8, 10); // one every 0.1 s plus the frame the gate opens in
         f.World.Time.TimeScale = 0f; // game time stands still: nothing more is typed
         f.Host.RunSeconds(1f);
-        Assert.Equal(typed, f.Gc.m_cutsceneTextArea.Text.Length);
+        Assert.Equal(typed, f.Gc.m_cutsceneTextArea.Value.Length);
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public class GameControllTests
         var f = new LevelFixture(gc => gc.m_cutsceneText = "A long intro");
         f.Host.Step(2);
         f.Gc.SkipCutscene();
-        Assert.Equal("A long intro", f.Gc.m_cutsceneTextArea!.Text);
+        Assert.Equal("A long intro", f.Gc.m_cutsceneTextArea!.Value);
         f.Host.RunSeconds(0.9f);
         Assert.True(f.Player.locked);
         f.Host.RunSeconds(0.2f);
@@ -207,7 +207,7 @@ public class GameControllTests
         var f = new LevelFixture(gc => gc.m_cutsceneText = "");
         f.Host.Step(10);
         Assert.True(f.Gc.m_cutsceneEnded);
-        Assert.Equal("", f.Gc.m_cutsceneTextArea!.Text);
+        Assert.Equal("", f.Gc.m_cutsceneTextArea!.Value);
         Assert.Equal(0, f.Host.LogCapture.Count(LogLevel.Error));
         f.Gc.SkipCutscene();
         f.Host.RunSeconds(1.1f);
@@ -228,7 +228,7 @@ public class GameControllTests
         Assert.Equal(!wins, f.Gc.gameControllPanel!.ActiveSelf);
         Assert.Equal(wins, f.Player.lockedByDying);
         Assert.Equal(!wins, f.Enemies[0].GameObject.ActiveSelf);
-        Assert.Equal(wins ? "" : "I need to find all pictures before leave this place!", f.Gc.m_TipText!.Text);
+        Assert.Equal(wins ? "" : "I need to find all pictures before leave this place!", f.Gc.m_TipText!.Value);
     }
 
     [Fact]

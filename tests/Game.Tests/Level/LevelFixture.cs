@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
 using Velkoran.Game.Interim;
 
 namespace Velkoran.Game.Tests.Level;
@@ -28,7 +29,7 @@ public sealed class LevelFixture
     {
         var ui = w.CreateObject("Canvas");
         GameObject Panel(string name) => w.CreateObject(name, ui.Transform);
-        Label LabelOn(string name, Transform parent) => w.CreateObject(name, parent).AddComponent<Label>();
+        Text LabelOn(string name, Transform parent) => w.CreateObject(name, parent).AddComponent<Text>();
 
         var floor = w.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -51,11 +52,11 @@ public sealed class LevelFixture
         pc.joystick = stick;
         pc.cameraTransform = cam.Transform;
         pc.m_breathAS = breath;
-        pc.m_staminaBar = w.CreateObject("Stamina", ui.Transform).AddComponent<FillImage>();
+        pc.m_staminaBar = w.CreateObject("Stamina", ui.Transform).AddComponent<Image>();
         pc.m_runArrownImage = Panel("RunArrow");
         pc.cameraAnimation = cam.AddComponent<ClipPlayer>();
-        pc.cameraAnimation.Clips["CameraIdle"] = 1f;
-        pc.cameraAnimation.Clips["CameraWalk"] = 1f;
+        pc.cameraAnimation.Add("CameraIdle", 1f, loop: true);
+        pc.cameraAnimation.Add("CameraWalk", 1f, loop: true);
         pc.m_TPS_Player = player.AddComponent<BodyAnimator>();
         pc.footSteps = new[] { Clip("step0"), Clip("step1"), Clip("step2") };
         pc.dyingSound = Clip("dying");
@@ -89,8 +90,8 @@ public sealed class LevelFixture
         gc.sensitivitySlider.MinValue = 0.5f;
         gc.sensitivitySlider.MaxValue = 10f;
         gc.fadeScreen = Panel("Fade").AddComponent<ClipPlayer>();
-        gc.fadeScreen.Clips["FadeIn"] = 0.5f;
-        gc.fadeScreen.Clips["FadeOut"] = 0.5f;
+        gc.fadeScreen.Add("FadeIn", 0.5f);
+        gc.fadeScreen.Add("FadeOut", 0.5f);
         gc.m_cutsceneText = "Hi there";
         gc.m_printSpeed = 0.1f;
         gc.m_printSound = new[] { Clip("type") };

@@ -21,7 +21,7 @@ public class CaveSceneTests
         Assert.Single(w.FindGameObjectsWithTag("Player"));
         Assert.True(gc.player!.locked);
         Assert.True(gc.m_cutscenePanel!.ActiveSelf);
-        Assert.Equal("0/5", gc.m_currentPapersCountText!.Text);
+        Assert.Equal("0/5", gc.m_currentPapersCountText!.Value);
         foreach (var id in new[] { 0, 1, 2 })
         {
             Assert.NotEqual(-1, gc.GetEnemyModeById(id));
@@ -68,7 +68,7 @@ public class CavePlayTests
         var spawn = pc.Transform.Position;
         pc.Transform.Position = exit with { Y = 0.9f };
         host.Step(3);
-        Assert.Equal("I need to find all pictures before leave this place!", gc.m_TipText!.Text);
+        Assert.Equal("I need to find all pictures before leave this place!", gc.m_TipText!.Value);
         pc.Transform.Position = spawn;
         host.Step(3);
         gc.m_currenPicturestCount = gc.m_needPicturesCount;
