@@ -78,9 +78,10 @@ public static class LayoutUtility
         if (group != null && group.Enabled) size = group.Preferred(axis, widthHint, ui);
         else
         {
-            foreach (var c in go.Components)
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
-                if (!c.IsAlive || c is not Graphic { Enabled: true } g) continue;
+                if (!comps[i].IsAlive || comps[i] is not Graphic { Enabled: true } g) continue;
                 if (g is Text t)
                     size = MathF.Max(size, axis == 0 ? t.PreferredWidth(ui.Measurer) : t.PreferredHeight(float.IsFinite(widthHint) ? widthHint : float.PositiveInfinity, ui.Measurer));
                 else if (g is Image { Sprite: { } s })
@@ -113,13 +114,20 @@ public abstract class LayoutGroup : Component
     internal abstract void Arrange(Rect rect, UiSystem ui);
     internal abstract float Preferred(int axis, float widthHint, UiSystem ui);
 
+    private List<RectTransform>? _children;
+
+    /// <summary>The children that take part, in order; the list is reused by the next call.</summary>
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
-        foreach (var c in Transform.Children)
-            if (LayoutUtility.Participates(c, out var rt)) list.Add(rt);
+        var list = _children ??= new List<RectTransform>();
+        list.Clear();
+        var kids = Transform.Children;
+        for (var i = 0; i < kids.Count; i++)
+            if (LayoutUtility.Participates(kids[i], out var rt)) list.Add(rt);
         return list;
     }
+
+    protected internal override void OnCloned(Component source) => _children = null;
 
     /// <summary>Alignment along an axis as a fraction: x from the left, y from the top.</summary>
     protected float AlignFraction(int axis) => axis == 0 ? (int)ChildAlignment % 3 * 0.5f : (int)ChildAlignment / 3 * 0.5f;

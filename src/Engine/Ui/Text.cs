@@ -16,7 +16,8 @@ public sealed class Text : Graphic
 {
     private string _value = "";
     private TextLayoutResult? _layout;
-    private (string Text, float Size, float Width, bool Rich, float Spacing, ITextMeasurer? Measurer) _layoutKey;
+    private (string Text, float Size, float Width, bool Rich, float Spacing, ITextMeasurer? Measurer) _layoutKey, _spareKey;
+    private TextLayoutResult? _spare;
 
     public float FontSize = 32f;
     public TextAnchor Alignment = TextAnchor.UpperLeft;
@@ -40,23 +41,50 @@ public sealed class Text : Graphic
     /// <summary>The runs to draw: the markup's when it is on, else the whole text in the label's colour.</summary>
     public List<TextRun> Runs() => RichText ? ColorMarkup.Parse(_value) : [new TextRun(_value, null)];
 
-    /// <summary>The lines as the last layout pass measured them.</summary>
-    public TextLayoutResult? Layout => _layout;
+    /// <summary>The lines as the last layout pass placed them.</summary>
+    public TextLayoutResult? Layout => _drawn;
 
-    /// <summary>Lays the text out for a width (infinity for no wrapping); cached until something changes.</summary>
+    private TextLayoutResult? _drawn;
+
+    /// <summary>The layout pass: lays out for the label's own width and keeps it for drawing.</summary>
+    internal void LayoutForDrawing(float width, ITextMeasurer measurer) => _drawn = LayoutFor(width, measurer);
+
+    /// <summary>
+    /// Lays the text out for a width (infinity for no wrapping). The last two layouts are kept, since layout groups
+    /// measure a label at one width and then place it at another.
+    /// </summary>
     public TextLayoutResult LayoutFor(float width, ITextMeasurer measurer)
     {
         var w = Wrap ? width : float.PositiveInfinity;
         var key = (_value, FontSize, w, RichText, LineSpacing, (ITextMeasurer?)measurer);
         if (_layout != null && key.Equals(_layoutKey)) return _layout;
+        if (_spare != null && key.Equals(_spareKey))
+        {
+            (_layout, _spare) = (_spare, _layout);
+            (_layoutKey, _spareKey) = (_spareKey, _layoutKey);
+            return _layout!;
+        }
+        _spare = _layout;
+        _spareKey = _layoutKey;
         _layoutKey = key;
         _layout = TextLayout.Build(Runs(), FontSize, w, measurer, LineSpacing);
         return _layout;
     }
 
-    /// <summary>The width of the longest line without wrapping.</summary>
-    public float PreferredWidth(ITextMeasurer measurer) =>
-        TextLayout.Build(Runs(), FontSize, float.PositiveInfinity, measurer, LineSpacing).Width;
+    private (string Text, float Size, bool Rich, float Spacing, ITextMeasurer? Measurer) _widthKey;
+    private float _preferredWidth = -1f;
+
+    /// <summary>The width of the longest line without wrapping; cached like the layout.</summary>
+    public float PreferredWidth(ITextMeasurer measurer)
+    {
+        var key = (_value, FontSize, RichText, LineSpacing, (ITextMeasurer?)measurer);
+        if (_preferredWidth >= 0f && key.Equals(_widthKey)) return _preferredWidth;
+        _widthKey = key;
+        _preferredWidth = !Wrap && _layout != null && _layoutKey == (_value, FontSize, float.PositiveInfinity, RichText, LineSpacing, measurer)
+            ? _layout.Width
+            : TextLayout.Build(Runs(), FontSize, float.PositiveInfinity, measurer, LineSpacing).Width;
+        return _preferredWidth;
+    }
 
     public float PreferredHeight(float width, ITextMeasurer measurer) => LayoutFor(width, measurer).Height;
 }

@@ -8,19 +8,24 @@ public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, Rect?
 /// <summary>The graphics of one root canvas, in draw order.</summary>
 public sealed class UiCanvasBatch
 {
-    internal UiCanvasBatch(Canvas canvas, int sortingOrder, long sequence)
+    internal UiCanvasBatch(Canvas canvas, int sortingOrder, long sequence) => Reset(canvas, sortingOrder, sequence);
+
+    internal UiCanvasBatch Reset(Canvas canvas, int sortingOrder, long sequence)
     {
         Canvas = canvas;
         SortingOrder = sortingOrder;
         Sequence = sequence;
+        Depth = 0f;
+        Items.Clear();
+        return this;
     }
 
-    public Canvas Canvas { get; }
-    public int SortingOrder { get; }
+    public Canvas Canvas { get; private set; } = null!;
+    public int SortingOrder { get; private set; }
     public bool WorldSpace => Canvas.RenderMode == CanvasRenderMode.WorldSpace;
     /// <summary>World space: distance from the camera, for back-to-front drawing.</summary>
     public float Depth { get; internal set; }
-    internal long Sequence { get; }
+    internal long Sequence { get; private set; }
     public List<UiDrawItem> Items { get; } = new();
 }
 
@@ -43,6 +48,7 @@ public sealed class UiSystem : IWorldSystem
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiCanvasBatch> _batches = new();
+    private readonly List<UiCanvasBatch> _pool = new();
     private readonly Dictionary<int, PointerEventData> _touches = new();
     private readonly PointerEventData[] _mouse = new PointerEventData[3];
     private readonly List<int> _gone = new();
@@ -130,6 +136,7 @@ public sealed class UiSystem : IWorldSystem
     private void Layout()
     {
         _layoutCount++;
+        _pool.AddRange(_batches);
         _batches.Clear();
         var screen = _world.App.ScreenSize;
         for (var i = 0; i < _canvases.Count; i++)
@@ -147,12 +154,13 @@ public sealed class UiSystem : IWorldSystem
                 ctx.RootRect = new Rect(0, 0, screen.X / scale, screen.Y / scale);
                 ctx.RootScreen = new Rect(0, 0, screen.X, screen.Y);
                 ctx.Hittable = true;
-                batch = new UiCanvasBatch(canvas, canvas.SortingOrder, ++_batchSeq);
+                batch = Rent(canvas, canvas.SortingOrder);
             }
             else
             {
                 if (!ProjectWorldCanvas(canvas, ref ctx, out var depth)) continue;
-                batch = new UiCanvasBatch(canvas, canvas.SortingOrder, ++_batchSeq) { Depth = depth };
+                batch = Rent(canvas, canvas.SortingOrder);
+                batch.Depth = depth;
             }
             canvas.CurrentScale = ctx.Scale;
             _batches.Add(batch);
@@ -165,6 +173,14 @@ public sealed class UiSystem : IWorldSystem
             var c = a.SortingOrder.CompareTo(b.SortingOrder);
             return c != 0 ? c : a.Canvas.GameObject.Id.CompareTo(b.Canvas.GameObject.Id);
         });
+    }
+
+    private UiCanvasBatch Rent(Canvas canvas, int order)
+    {
+        if (_pool.Count == 0) return new UiCanvasBatch(canvas, order, ++_batchSeq);
+        var b = _pool[^1];
+        _pool.RemoveAt(_pool.Count - 1);
+        return b.Reset(canvas, order, ++_batchSeq);
     }
 
     private bool ProjectWorldCanvas(Canvas canvas, ref Ctx ctx, out float depth)
@@ -222,7 +238,7 @@ public sealed class UiSystem : IWorldSystem
             var nested = go.GetComponent<Canvas>();
             if (nested != null && nested.IsActiveAndEnabled && nested.OverrideSorting)
             {
-                batch = new UiCanvasBatch(nested, nested.SortingOrder, ++_batchSeq);
+                batch = Rent(nested, nested.SortingOrder);
                 nested.CurrentScale = ctx.Scale;
                 _batches.Add(batch);
             }
@@ -276,7 +292,7 @@ public sealed class UiSystem : IWorldSystem
                 case Graphic g:
                     g.ScreenRect = screen;
                     g.CanvasRect = rect;
-                    if (g is Text text) text.LayoutFor(rect.Width, Measurer);
+                    if (g is Text text) text.LayoutForDrawing(rect.Width, Measurer);
                     batch.Items.Add(new UiDrawItem(g, screen, ctx.Clip, ctx.Alpha, ctx.Scale, ctx.Hittable && ctx.Blocks && g.RaycastTarget));
                     break;
                 case Selectable s:
