@@ -10,6 +10,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
     private readonly Action<string>? _log;
     private readonly Func<IClientTransport> _transportFactory;
     private readonly List<IRoomCallbacks> _targets = new();
+    private IRoomCallbacks[]? _snapshot;
     private readonly Queue<Action<IRoomCallbacks>> _pending = new();
     private readonly WireWriter _w = new();
     private readonly WireWriter _scratch = new();
@@ -91,10 +92,15 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
 
     public void AddCallbackTarget(IRoomCallbacks target)
     {
-        if (target != null && !_targets.Contains(target)) _targets.Add(target);
+        if (target == null || _targets.Contains(target)) return;
+        _targets.Add(target);
+        _snapshot = null;
     }
 
-    public void RemoveCallbackTarget(IRoomCallbacks target) => _targets.Remove(target);
+    public void RemoveCallbackTarget(IRoomCallbacks target)
+    {
+        if (_targets.Remove(target)) _snapshot = null;
+    }
 
     // ---- connection ----
 
@@ -217,7 +223,9 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
     private void Dispatch(Action<IRoomCallbacks> call)
     {
         if (_targets.Count == 0) return;
-        foreach (var t in _targets.ToArray())
+        // A target added during the dispatch waits for the next callback; one removed is skipped at once.
+        var targets = _snapshot ??= _targets.ToArray();
+        foreach (var t in targets)
         {
             if (!_targets.Contains(t)) continue;
             try { call(t); }
