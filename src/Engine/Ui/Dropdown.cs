@@ -171,6 +171,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     protected internal override void OnCloned(Component source)
     {
+        base.OnCloned(source);
         OnValueChanged = ((Dropdown)source).OnValueChanged.Copy();
         ListObject = null;
     }

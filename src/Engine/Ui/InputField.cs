@@ -251,6 +251,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
 
     protected internal override void OnCloned(Component source)
     {
+        base.OnCloned(source);
         var s = (InputField)source;
         OnValueChanged = s.OnValueChanged.Copy();
         OnSubmit = s.OnSubmit.Copy();

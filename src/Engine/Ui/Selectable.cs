@@ -62,6 +62,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         if (e.Button == PointerButton.Left) IsPressed = false;
     }
 
+    /// <summary>A copy starts neither hovered nor pressed.</summary>
+    protected internal override void OnCloned(Component source) => IsHovered = IsPressed = false;
+
     public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;
     public virtual void OnPointerExit(PointerEventData e) => IsHovered = false;
 }
@@ -84,5 +87,9 @@ public sealed class Button : Selectable, IPointerClickHandler
         OnClick.Invoke(Log);
     }
 
-    protected internal override void OnCloned(Component source) => OnClick = ((Button)source).OnClick.Copy();
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        OnClick = ((Button)source).OnClick.Copy();
+    }
 }

@@ -96,7 +96,11 @@ public sealed class Slider : Selectable, IDragHandler, IUiLayoutHook
         }
     }
 
-    protected internal override void OnCloned(Component source) => OnValueChanged = ((Slider)source).OnValueChanged.Copy();
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        OnValueChanged = ((Slider)source).OnValueChanged.Copy();
+    }
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>
@@ -179,6 +183,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, IUiLayoutHook
 
     protected internal override void OnCloned(Component source)
     {
+        base.OnCloned(source);
         OnValueChanged = ((Toggle)source).OnValueChanged.Copy();
         if (_group != null && !_group.Toggles.Contains(this)) _group.Toggles.Add(this);
     }

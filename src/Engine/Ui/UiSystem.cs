@@ -371,6 +371,7 @@ public sealed class UiSystem : IWorldSystem
     {
         var input = _world.Input;
         var over = false;
+        if (Selected != null && (!Selected.IsAlive || Selected.IsPendingDestroy || !Selected.ActiveInHierarchy)) SetSelected(null);
 
         // Touches first: the desktop host plays finger 0 with the left button, so the left button only counts on its own.
         var touchActive = input.TouchCount > 0 || _touches.Count > 0;

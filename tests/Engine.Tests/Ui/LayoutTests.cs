@@ -103,4 +103,38 @@ public class LayoutTests
         Assert.Equal(new Rect(1920 - 330 + 220, 300, 100, 100), cells[2]);
         Assert.Equal(new Rect(1920 - 330, 190, 100, 100), cells[3]);
     }
+
+    [Fact]
+    public void Canvas_groups_multiply_alpha_and_a_world_canvas_is_drawn_where_it_projects_but_takes_no_hits()
+    {
+        Image inner = null!;
+        Text tag = null!;
+        var f = new UiFixture((w, root) =>
+        {
+            var outer = UiFactory.Panel(root, "Outer");
+            outer.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+            inner = UiFactory.Image(outer.Transform, "Inner", Color.White);
+            inner.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+            var nameTag = UiFactory.WorldCanvas(w, "NameTag", new Vector2(200, 100));
+            nameTag.Transform.Position = new Vector3(1, 2, 0);
+            tag = UiFactory.Label(nameTag.Transform, "Name", "Çağrı", 40);
+        });
+        // A camera 100 pixels per metre, looking down +z, 5 m away.
+        f.Ui.WorldToScreen = p => new Vector3(960 + p.X * 100, 540 - p.Y * 100, 5 - p.Z);
+        f.Host.Step();
+        Assert.Equal(0.25f, f.Ui.Batches.SelectMany(b => b.Items).Single(i => i.Graphic == inner).Alpha, 4);
+        var world = f.Ui.Batches[0];
+        Assert.True(world.WorldSpace);
+        Assert.Equal(5f, world.Depth, 3);
+        // 200 x 100 units of 1 cm centred on (1, 2): 2 m x 1 m on screen, around (1060, 340).
+        Assert.Equal(new Rect(960, 290, 200, 100), tag.ScreenRect);
+        Assert.Equal(1f, world.Items[0].Scale, 4);
+        Assert.False(world.Items[0].Hittable);
+
+        // Behind the camera: not drawn.
+        f.Ui.WorldToScreen = p => new Vector3(0, 0, -1);
+        f.Host.Step();
+        Assert.DoesNotContain(f.Ui.Batches, b => b.WorldSpace);
+    }
 }
