@@ -45,6 +45,7 @@ public static class CaveScene
         var look = LevelLook.Rock(new Color(0.34f, 0.3f, 0.26f), new Color(0.42f, 0.38f, 0.34f), new Color(0.26f, 0.24f, 0.22f));
         var cave = LevelBuild.Spawn(w, geo, look, "Cave");
         var markers = cave.Transform.Find("Markers")!;
+        LevelBuild.BuildNavigation(w, geo);
 
         var levelRoot = w.CreateObject("GameControll");
         var db = levelRoot.AddComponent<ItemsDatabase>();

@@ -66,6 +66,15 @@ public sealed class LevelLook
 /// <summary>Turns level geometry into scene objects: drawn static colliders, lights and marker objects under one root.</summary>
 public static class LevelBuild
 {
+    /// <summary>The navigation mesh over the walkable areas, for monsters of <paramref name="agentRadius"/>.</summary>
+    public static NavMesh BuildNavigation(World w, LevelGeometry geo, float agentRadius = 0.4f, float agentHeight = 1.2f)
+    {
+        var b = new NavMeshBuilder { AgentRadius = agentRadius, AgentHeight = agentHeight, CellSize = 0.5f };
+        foreach (var a in geo.Walkable)
+            if (a.Headroom >= agentHeight) b.AddRect(a.MinX, a.MinZ, a.MaxX, a.MaxZ, a.Y);
+        return NavigationWorld.Of(w).Build(b);
+    }
+
     /// <summary>A box whose texture coordinates are world metres over the tile, so neighbouring boxes line up.</summary>
     public static Mesh BoxMesh(LevelBox box, float tile)
     {

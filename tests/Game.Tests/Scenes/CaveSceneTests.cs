@@ -78,3 +78,25 @@ public class CavePlayTests
         Assert.True(pc.lockedByDying);
     }
 }
+
+public class CaveNavigationTests
+{
+    [Fact]
+    public void Monsters_can_path_from_the_entry_to_the_exit()
+    {
+        var host = new HeadlessHost();
+        CaveScene.Register(host.World);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        host.Open(CaveScene.Name);
+        var mesh = NavigationWorld.Of(host.World).Mesh;
+        Assert.NotNull(mesh);
+        var kit = CaveLayout.Create();
+        var from = kit.FindMarker("Spawn")!.Value.Position;
+        var to = kit.FindMarker("Exit")!.Value.Position;
+        var path = new NavMeshPath();
+        Assert.True(mesh!.CalculatePath(from, to, path), "no path from the spawn to the exit");
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.True(path.Corners.Count >= 3);
+        Assert.True(sw.ElapsedMilliseconds < 3000, $"building the cave took {sw.ElapsedMilliseconds} ms");
+    }
+}
