@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
-using Velkoran.Game.Interim;
 using VelkoranMP;
 
 /// <summary>
@@ -27,7 +26,7 @@ public class GameControll : Component
     public List<DifficultyModes> m_difficultyModes = new();
     public Text? m_eyesPillsCountText;
     public List<Enemy> enemy = new();
-    public ClipPlayer? m_eyesPillsAnimationUI;
+    public Animation? m_eyesPillsAnimationUI;
     public string m_addEyesPillsAnimation = "";
     public int m_eyesCount;
     public float m_maxWatchTime = 10f;
@@ -40,13 +39,13 @@ public class GameControll : Component
     public GameObject? videcamControllPanel;
     public Text? m_videcamRoomNameText;
     public int m_currentVidecam;
-    public ClipPlayer? fadeScreen;
+    public Animation? fadeScreen;
     public string fadeOutAnimName = "FadeOut";
     public string fadeInAnimName = "FadeIn";
     public GameObject? enemyEyesControllPanel;
     public GameObject? gameControllPanel;
     public GameObject? pausePanel, gameOverPanel, gameWinPanel;
-    public ValueSlider? volumeSlider, sensitivitySlider;
+    public Slider? volumeSlider, sensitivitySlider;
     public Text? m_TipText;
     public float m_TipShowTime = 3f;
     public Image? m_currentPicture;
@@ -54,7 +53,7 @@ public class GameControll : Component
     public Text? m_currentPapersCountText;
     public int m_needPicturesCount;
     public int m_currenPicturestCount;
-    public ClipPlayer? m_paperPicturesAnimationUI;
+    public Animation? m_paperPicturesAnimationUI;
     public string m_addPaperPictureAnimation = "";
     public PicturePaper.effectType m_currentEffect = PicturePaper.effectType.Null;
     public string m_cutsceneText = "";
@@ -389,7 +388,7 @@ public class GameControll : Component
 
     private IEnumerator WaitFadeAnim()
     {
-        yield return new WaitForSeconds(fadeScreen?.Length(fadeInAnimName) ?? 0f);
+        yield return new WaitForSeconds(fadeScreen?[fadeInAnimName]?.Length ?? 0f);
         GameOver();
     }
 
@@ -474,13 +473,13 @@ public class GameControll : Component
     public void AddEyePills(int cnt)
     {
         m_eyesCount += cnt;
-        m_eyesPillsAnimationUI?.Play(m_addEyesPillsAnimation);
+        if (m_addEyesPillsAnimation.Length > 0) m_eyesPillsAnimationUI?.Play(m_addEyesPillsAnimation);
     }
 
     public void AddPaperPicture()
     {
         m_currenPicturestCount++;
-        m_paperPicturesAnimationUI?.Play(m_addPaperPictureAnimation);
+        if (m_addPaperPictureAnimation.Length > 0) m_paperPicturesAnimationUI?.Play(m_addPaperPictureAnimation);
         UpdatePictureCountText();
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
-using Velkoran.Game.Interim;
 using VelkoranMP;
 
 /// <summary>
@@ -33,7 +32,7 @@ public class PlayerController : Component
     public bool m_staminaRecovery;
     public bool m_running;
     public Transform? cameraTransform;
-    public ClipPlayer? cameraAnimation;
+    public Animation? cameraAnimation;
     public string cameraIdleAnimName = "CameraIdle", cameraMoveAnimName = "CameraWalk";
     public float lerpSpeed = 10f;
     public float normalHeight = 1.8f, crouchHeight = 1.0f;
@@ -44,7 +43,7 @@ public class PlayerController : Component
     public AudioClip[] footSteps = Array.Empty<AudioClip>();
     public AudioClip? dyingSound;
     public AudioSource? AS;
-    public BodyAnimator? m_TPS_Player;
+    public Animator? m_TPS_Player;
 
     public static readonly Color Red = new(1f, 0f, 0f, 1f);
     public static readonly Color Green = new(0f, 1f, 0f, 1f);
@@ -116,14 +115,11 @@ public class PlayerController : Component
             var speed = CapsuleSpeed;
             if (speed > 0.5f)
             {
-                cameraAnimation.Speed = speed / 3f;
                 cameraAnimation.Play(cameraMoveAnimName);
+                var state = cameraAnimation[cameraMoveAnimName];
+                if (state != null) state.Speed = speed / 3f;
             }
-            else
-            {
-                cameraAnimation.Speed = 1f;
-                cameraAnimation.Play(cameraIdleAnimName);
-            }
+            else cameraAnimation.Play(cameraIdleAnimName);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
-using Velkoran.Game.Interim;
 using VelkoranMP;
 
 namespace Velkoran.Game.Scenes;
@@ -112,7 +111,8 @@ public static class CaveScene
         var crouchOffset = w.CreateObject("CrouchOffset", go.Transform);
         crouchOffset.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
         var rig = w.CreateObject("CameraRig", crouchOffset.Transform);
-        var clips = rig.AddComponent<ClipPlayer>();
+        var clips = rig.AddComponent<Animation>();
+        clips.PlayAutomatically = false;
         AddCameraClips(clips);
         var camGo = w.CreateObject("Camera", rig.Transform);
         camGo.Tag = Camera.MainCameraTag;
@@ -136,7 +136,8 @@ public static class CaveScene
         breath.Clip = Sound("breathing", CaveSounds.Breathing());
         breath.PlayOnAwake = true;
 
-        var body = w.CreateObject("Body", go.Transform).AddComponent<BodyAnimator>();
+        var body = w.CreateObject("Body", go.Transform).AddComponent<Animator>();
+        body.Controller = new AnimatorController("PlayerBody").Float("DirectionX").Float("DirectionY").Bool("Crouch").Bool("Run");
 
         var look = go.AddComponent<TouchLook>();
         look.Camera = crouchOffset.Transform;
@@ -157,7 +158,6 @@ public static class CaveScene
         pc.m_TPS_Player = body;
         pc.footSteps = Enumerable.Range(0, 4).Select(i => Sound("step" + i, CaveSounds.Footstep(i))).ToArray();
         pc.dyingSound = Sound("dying", CaveSounds.DyingSting());
-        go.AddComponent<FootstepPacer>();
         go.AddComponent<EditorPlayerInput>();
         return pc;
     }
@@ -204,9 +204,10 @@ public static class CaveScene
 
         // The cover: opaque until the intro ends, then the clips uncover and cover the scene.
         var cover = ui.Cover(canvas, "FadeScreen");
-        var fade = cover.GameObject.AddComponent<ClipPlayer>();
-        fade.Add("FadeOut", 1f, sample: (go, t) => SetAlpha(go, 1f - t));
-        fade.Add("FadeIn", 1f, sample: (go, t) => SetAlpha(go, t));
+        var fade = cover.GameObject.AddComponent<Animation>();
+        fade.PlayAutomatically = false;
+        fade.AddClip(new AnimationClip("FadeOut", 1f).Float("", SetAlpha, (0f, 1f), (1f, 0f)));
+        fade.AddClip(new AnimationClip("FadeIn", 1f).Float("", SetAlpha, (0f, 0f), (1f, 1f)));
         gc.fadeScreen = fade;
 
         var intro = ui.Panel(canvas, "IntroPanel", new Color(0.015f, 0.015f, 0.02f, 0.97f));
@@ -246,13 +247,19 @@ public static class CaveScene
         if (img != null) img.Color = img.Color.WithAlpha(Math.Clamp(a, 0f, 1f));
     }
 
-    /// <summary>The camera rig's clips: a slow breath standing, a head bob walking (its speed follows the player's).</summary>
-    private static void AddCameraClips(ClipPlayer clips)
+    /// <summary>
+    /// The camera rig's clips: a slow breath standing, a head bob walking (its speed follows the player's) with a
+    /// footstep at each low point of the bob.
+    /// </summary>
+    private static void AddCameraClips(Animation clips)
     {
-        clips.Add("CameraIdle", 3f, loop: true, sample: (go, t) =>
-            go.Transform.LocalPosition = new Vector3(0f, 0.012f * MathF.Sin(2f * MathF.PI * t), 0f));
-        clips.Add("CameraWalk", 0.9f, loop: true, sample: (go, t) =>
-            go.Transform.LocalPosition = new Vector3(0.03f * MathF.Sin(2f * MathF.PI * t), -0.045f * (1f - MathF.Cos(4f * MathF.PI * t)) * 0.5f, 0f));
+        clips.AddClip(new AnimationClip("CameraIdle", 3f, WrapMode.Loop).Position("",
+            (0f, Vector3.Zero), (0.75f, new Vector3(0, 0.012f, 0)), (1.5f, Vector3.Zero), (2.25f, new Vector3(0, -0.012f, 0)), (3f, Vector3.Zero)));
+        static void Step(GameObject rig) => rig.GetComponentInParent<PlayerController>()?.FootStepPlay();
+        clips.AddClip(new AnimationClip("CameraWalk", 0.9f, WrapMode.Loop).Position("",
+                (0f, Vector3.Zero), (0.225f, new Vector3(0.03f, -0.045f, 0)), (0.45f, Vector3.Zero),
+                (0.675f, new Vector3(-0.03f, -0.045f, 0)), (0.9f, Vector3.Zero))
+            .Event(0.225f, Step, "FootStep").Event(0.675f, Step, "FootStep"));
     }
 }
 

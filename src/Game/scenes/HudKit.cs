@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
-using Velkoran.Game.Interim;
 
 namespace Velkoran.Game.Scenes;
 
@@ -81,25 +80,16 @@ public sealed class HudKit
     }
 
     /// <summary>A horizontal slider: background, a fill and a handle that follow the value.</summary>
-    public ValueSlider Slider(Transform parent, string name, float min, float max, Vector2 anchor, Vector2 pos, Vector2 size)
+    public Slider Slider(Transform parent, string name, float min, float max, Vector2 anchor, Vector2 pos, Vector2 size)
     {
-        var bg = BoxAt(parent, name, anchor, pos, size, new Color(0.12f, 0.11f, 0.1f, 1f));
-        var go = bg.GameObject;
-        go.Name = name;
-        var background = UiFactory.Image(go.Transform, "Background", new Color(0.16f, 0.15f, 0.14f, 1f));
-        background.RaycastTarget = false;
-        var fillArea = UiFactory.Node(go.Transform, "Fill Area");
-        var fill = UiFactory.Image(fillArea.Transform, "Fill", new Color(0.62f, 0.48f, 0.3f, 1f));
-        fill.RaycastTarget = false;
-        var handle = UiFactory.Image(go.Transform, "Handle", Pale);
-        handle.RaycastTarget = false;
-        handle.RectTransform!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(size.Y * 0.9f, size.Y * 1.6f));
-        handle.RectTransform.Pivot = Center;
-        var s = go.AddComponent<ValueSlider>();
-        s.FillRect = fill.RectTransform;
-        s.HandleRect = handle.RectTransform;
-        s.MinValue = min;
-        s.MaxValue = max;
+        var s = UiFactory.Slider(parent, name, min, max, min);
+        s.GetComponent<RectTransform>()!.Place(anchor, pos, size);
+        var bg = s.Transform.Find("Background")?.GameObject.GetComponent<Image>();
+        if (bg != null) bg.Color = new Color(0.16f, 0.15f, 0.14f, 1f);
+        var fill = s.FillRect?.GetComponent<Image>();
+        if (fill != null) fill.Color = new Color(0.62f, 0.48f, 0.3f, 1f);
+        var handle = s.HandleRect?.GetComponent<Image>();
+        if (handle != null) handle.Color = Pale;
         return s;
     }
 

@@ -198,7 +198,7 @@ public class GameControllTests
         f.Host.RunSeconds(0.2f);
         Assert.False(f.Player.locked);
         Assert.False(f.Gc.m_cutscenePanel!.ActiveSelf);
-        Assert.Equal("FadeOut", f.Gc.fadeScreen!.Playing);
+        Assert.Equal("FadeOut", LevelFixture.PlayingClip(f.Gc.fadeScreen!));
     }
 
     [Fact]
@@ -253,10 +253,10 @@ public class GameControllTests
         if (state == 2)
         {
             f.Host.RunSeconds(1.1f);
-            Assert.Null(f.Gc.fadeScreen.Playing);
+            Assert.Null(LevelFixture.PlayingClip(f.Gc.fadeScreen));
             f.Host.RunSeconds(0.2f);
         }
-        Assert.Equal(clip, f.Gc.fadeScreen.Playing);
+        Assert.Equal(clip, LevelFixture.PlayingClip(f.Gc.fadeScreen));
         f.Host.RunSeconds(0.6f);
         Assert.Equal(gameOver, f.Gc.gameOverPanel!.ActiveSelf);
     }

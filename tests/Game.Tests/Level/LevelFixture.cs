@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
-using Velkoran.Game.Interim;
 
 namespace Velkoran.Game.Tests.Level;
 
@@ -54,10 +53,11 @@ public sealed class LevelFixture
         pc.m_breathAS = breath;
         pc.m_staminaBar = w.CreateObject("Stamina", ui.Transform).AddComponent<Image>();
         pc.m_runArrownImage = Panel("RunArrow");
-        pc.cameraAnimation = cam.AddComponent<ClipPlayer>();
-        pc.cameraAnimation.Add("CameraIdle", 1f, loop: true);
-        pc.cameraAnimation.Add("CameraWalk", 1f, loop: true);
-        pc.m_TPS_Player = player.AddComponent<BodyAnimator>();
+        pc.cameraAnimation = cam.AddComponent<Animation>();
+        pc.cameraAnimation.AddClip(new AnimationClip("CameraIdle", 1f, WrapMode.Loop));
+        pc.cameraAnimation.AddClip(new AnimationClip("CameraWalk", 1f, WrapMode.Loop));
+        pc.m_TPS_Player = player.AddComponent<Animator>();
+        pc.m_TPS_Player.Controller = new AnimatorController("Body").Float("DirectionX").Float("DirectionY").Bool("Crouch").Bool("Run");
         pc.footSteps = new[] { Clip("step0"), Clip("step1"), Clip("step2") };
         pc.dyingSound = Clip("dying");
         look.Camera = cam.Transform;
@@ -85,13 +85,14 @@ public sealed class LevelFixture
         gc.m_TipText = LabelOn("Tip", gc.gameControllPanel.Transform);
         gc.m_currentPapersCountText = LabelOn("Pictures", gc.gameControllPanel.Transform);
         gc.m_eyesPillsCountText = LabelOn("Pills", gc.gameControllPanel.Transform);
-        gc.volumeSlider = Panel("Volume").AddComponent<ValueSlider>();
-        gc.sensitivitySlider = Panel("Sensitivity").AddComponent<ValueSlider>();
+        gc.volumeSlider = Panel("Volume").AddComponent<Slider>();
+        gc.sensitivitySlider = Panel("Sensitivity").AddComponent<Slider>();
         gc.sensitivitySlider.MinValue = 0.5f;
         gc.sensitivitySlider.MaxValue = 10f;
-        gc.fadeScreen = Panel("Fade").AddComponent<ClipPlayer>();
-        gc.fadeScreen.Add("FadeIn", 0.5f);
-        gc.fadeScreen.Add("FadeOut", 0.5f);
+        gc.fadeScreen = Panel("Fade").AddComponent<Animation>();
+        gc.fadeScreen.PlayAutomatically = false;
+        gc.fadeScreen.AddClip(new AnimationClip("FadeIn", 0.5f));
+        gc.fadeScreen.AddClip(new AnimationClip("FadeOut", 0.5f));
         gc.m_cutsceneText = "Hi there";
         gc.m_printSpeed = 0.1f;
         gc.m_printSound = new[] { Clip("type") };
@@ -128,6 +129,9 @@ public sealed class LevelFixture
         go.AddComponent<BoxCollider>().Size = new Vector3(6, 1, 6);
         return go;
     }
+
+    /// <summary>The clip an animation plays now, if any.</summary>
+    public static string? PlayingClip(Animation a) => a.States.FirstOrDefault(s => s.Enabled)?.Name;
 
     public static AudioClip Clip(string name) => AudioClip.Create(name, new float[441], 1, 44100);
 

@@ -180,7 +180,7 @@ public class PlayerControllerTests
         Assert.Equal(new Vector3(0, p.cameraNormalOffset, 0), p.cameraTransform!.LocalPosition);
         Assert.False(p.GetComponent<TouchLook>()!.Enabled);
         Assert.False(p.m_breathAS!.GameObject.ActiveSelf);
-        Assert.Null(p.cameraAnimation!.Playing);
+        Assert.Null(LevelFixture.PlayingClip(p.cameraAnimation!));
 
         p.CatchPlayer(3); // not a step: nothing
         Assert.DoesNotContain("dying", f.Played);

@@ -61,6 +61,19 @@ public class CavePlayTests
     }
 
     [Fact]
+    public void Walking_bobs_the_camera_and_plays_footsteps_without_warnings()
+    {
+        var (host, _, pc) = Play();
+        pc.joystick!.inputVector = new System.Numerics.Vector2(0, 1);
+        host.RunSeconds(3f);
+        var played = ((HeadlessAudioBackend)AudioSystem.Of(host.World).Backend).Played.Select(v => v.ClipName).ToList();
+        Assert.InRange(played.Count(n => n.StartsWith("step")), 3, 8);
+        Assert.Contains("CameraWalk", pc.cameraAnimation!.States.Where(st => st.Enabled).Select(st => st.Name));
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Warning));
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void The_exit_hints_until_every_picture_is_there_then_wins()
     {
         var (host, gc, pc) = Play();
