@@ -15,7 +15,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Color PressedColor = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    public bool IsHovered { get; private set; }
+    private int _hovers;
+
+    /// <summary>Under at least one pointer (the mouse and a touch may both be over it).</summary>
+    public bool IsHovered => _hovers > 0;
     public bool IsPressed { get; private set; }
 
     /// <summary>Interactable, live, and not inside a canvas group that forbids interaction.</summary>
@@ -41,7 +44,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected internal override void OnDisable()
     {
-        IsHovered = IsPressed = false;
+        _hovers = 0;
+        IsPressed = false;
         if (TargetGraphic != null && TargetGraphic.IsAlive) TargetGraphic.Tint = Color.White;
     }
 
@@ -63,10 +67,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>A copy starts neither hovered nor pressed.</summary>
-    protected internal override void OnCloned(Component source) => IsHovered = IsPressed = false;
+    protected internal override void OnCloned(Component source)
+    {
+        _hovers = 0;
+        IsPressed = false;
+    }
 
-    public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;
-    public virtual void OnPointerExit(PointerEventData e) => IsHovered = false;
+    public virtual void OnPointerEnter(PointerEventData e) => _hovers++;
+    public virtual void OnPointerExit(PointerEventData e) => _hovers = Math.Max(0, _hovers - 1);
 }
 
 /// <summary>A button: a left click on it, while interactable, calls the click listeners.</summary>

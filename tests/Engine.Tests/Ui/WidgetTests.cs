@@ -192,4 +192,47 @@ public class WidgetTests
         Assert.Equal("Mağara", d.CaptionText.Value);
         Assert.Equal([2], picked);
     }
+
+    [Theory]
+    [InlineData(InputContentType.Standard, 0, "ab\ncd", "abcd")]
+    [InlineData(InputContentType.Standard, 3, "abcdef", "abc")]
+    [InlineData(InputContentType.IntegerNumber, 0, "-12a-3", "-123")]
+    [InlineData(InputContentType.Alphanumeric, 0, "a b_c9!", "abc9")]
+    [InlineData(InputContentType.Password, 0, "şifre 1", "şifre 1")]
+    public void Input_fields_keep_only_what_their_content_type_and_limit_allow(InputContentType type, int limit, string typed, string kept)
+    {
+        var field = new HeadlessHost().World.CreateObject("Field").AddComponent<InputField>();
+        field.ContentType = type;
+        field.CharacterLimit = limit;
+        field.Text = typed;
+        Assert.Equal(kept, field.Text);
+    }
+
+    [Fact]
+    public void Typing_inserts_at_the_caret_and_backspace_removes_a_whole_surrogate_pair()
+    {
+        InputField field = null!;
+        var f = new UiFixture((w, root) => field = UiFactory.InputField(root, "Name"));
+        var input = f.World.Input;
+        field.Text = "ac\U0001F600";
+        field.ActivateInputField();
+        Press(f, KeyCode.Backspace);
+        Assert.Equal("ac", field.Text);
+        Press(f, KeyCode.LeftArrow);
+        input.AddTypedChar('b');
+        f.Host.Step();
+        Assert.Equal("abc", field.Text);
+        Assert.Equal(2, field.CaretPosition);
+        Press(f, KeyCode.Home);
+        Press(f, KeyCode.Delete);
+        Assert.Equal("bc", field.Text);
+    }
+
+    private static void Press(UiFixture f, KeyCode key)
+    {
+        f.World.Input.SetKey(key, true);
+        f.Host.Step();
+        f.World.Input.SetKey(key, false);
+        f.Host.Step();
+    }
 }
