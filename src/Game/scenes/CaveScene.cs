@@ -86,11 +86,19 @@ public static class CaveScene
         zone.IsTrigger = true;
         exit.AddComponent<GameEndTrigger>();
 
-        // Until pictures can be picked up, each picture place counts one picture when the player reaches it.
+        // Until pictures can be picked up, each picture place shows a pale sheet that counts when the player reaches it.
+        var sheetMesh = Mesh.Box(new Vector3(0.42f, 0.56f, 0.03f));
+        var sheet = new Material(new Color(0.9f, 0.86f, 0.76f), "Picture") { Emission = new Color(0.35f, 0.33f, 0.28f) };
         foreach (var m in geo.Markers.Where(m => m.Name.StartsWith("Picture", StringComparison.Ordinal)))
         {
-            var place = markers.Find(m.Name)!.GameObject;
-            place.AddComponent<PictureStandIn>();
+            var place = markers.Find(m.Name)!;
+            var go = w.CreateObject("PictureSheet", place);
+            go.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+            go.Transform.LocalEulerAngles = new Vector3(-8f, m.Position.X * 37f % 360f, 0f);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = sheetMesh;
+            r.Material = sheet;
+            go.AddComponent<PictureStandIn>();
         }
     }
 
@@ -280,8 +288,8 @@ public sealed class PictureStandIn : Component
     {
         if (_gc == null || _player == null) return;
         var d = _player.Position - Transform.Position;
-        if (d.X * d.X + d.Z * d.Z > reach * reach || MathF.Abs(d.Y) > 2.5f) return;
+        if (d.X * d.X + d.Z * d.Z > reach * reach || MathF.Abs(d.Y) > 3f) return;
         _gc.AddPaperPicture();
-        Destroy(this);
+        Destroy(GameObject);
     }
 }

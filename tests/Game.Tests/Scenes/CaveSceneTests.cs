@@ -113,3 +113,95 @@ public class CaveNavigationTests
         Assert.True(sw.ElapsedMilliseconds < 3000, $"building the cave took {sw.ElapsedMilliseconds} ms");
     }
 }
+
+public class CaveCrawlAndButtonsTests
+{
+    private static (HeadlessHost host, GameControll gc, PlayerController pc) Play()
+    {
+        var host = new HeadlessHost();
+        CaveScene.Register(host.World);
+        host.Open(CaveScene.Name);
+        host.Step();
+        var gc = host.World.FindObjectOfType<GameControll>()!;
+        gc.SkipCutscene();
+        host.RunSeconds(1.2f);
+        return (host, gc, gc.player!);
+    }
+
+    [Fact]
+    public void Only_a_crouched_player_gets_through_the_crawl_and_it_cannot_stand_inside()
+    {
+        var (host, _, pc) = Play();
+        // In the tunnel before the crawl (x 88..98 at z 66..70), facing along +x.
+        pc.Transform.Position = new System.Numerics.Vector3(84.5f, 0.9f, 68.5f);
+        pc.Transform.Rotation = Velkoran.Engine.MathUtil.Euler(0, 90, 0);
+        host.Step(5);
+        pc.joystick!.inputVector = new System.Numerics.Vector2(0, 1);
+        host.RunSeconds(3f);
+        Assert.InRange(pc.Transform.Position.X, 86f, 88f); // stopped by the rock shelf
+        pc.joystick.inputVector = System.Numerics.Vector2.Zero;
+        host.World.Input.SetButtonDown("Crouch");
+        host.Step();
+        host.World.Input.SetButtonUp("Crouch");
+        host.RunSeconds(0.5f);
+        pc.joystick.inputVector = new System.Numerics.Vector2(0, 1);
+        host.RunSeconds(4f);
+        Assert.InRange(pc.Transform.Position.X, 91f, 98f); // inside the crawl
+        host.World.Input.SetButtonDown("Crouch");
+        host.Step();
+        host.World.Input.SetButtonUp("Crouch");
+        Assert.True(pc.crouch);
+        host.RunSeconds(5f);
+        Assert.True(pc.Transform.Position.X > 99f); // out the other side
+    }
+
+    [Fact]
+    public void With_the_cursor_freed_the_on_screen_crouch_button_works_with_the_mouse()
+    {
+        var (host, gc, pc) = Play();
+        var input = host.World.Input;
+        host.Step(2);
+        Assert.True(input.CursorLocked);
+        input.SetKey(KeyCode.Tab, true);
+        host.Step();
+        input.SetKey(KeyCode.Tab, false);
+        host.Step();
+        Assert.False(input.CursorLocked);
+        var button = host.World.Find("Canvas/GameControllPanel/ButtonCrouch")!.GetComponent<Velkoran.Engine.Ui.RectTransform>()!;
+        Velkoran.Engine.Ui.Canvas.ForceUpdateCanvases(host.World);
+        input.SetMousePosition(button.ScreenRect.Center);
+        host.Step();
+        input.SetMouseButton(0, true);
+        host.Step(2);
+        input.SetMouseButton(0, false);
+        host.Step(2);
+        Assert.True(pc.crouch);
+        Assert.False(input.GetButton("Crouch"));
+    }
+}
+
+public class CavePictureTests
+{
+    [Fact]
+    public void Reaching_every_picture_place_meets_the_count_once_each()
+    {
+        var host = new HeadlessHost();
+        CaveScene.Register(host.World);
+        host.Open(CaveScene.Name);
+        host.Step();
+        var gc = host.World.FindObjectOfType<GameControll>()!;
+        gc.SkipCutscene();
+        host.RunSeconds(1.2f);
+        var pc = gc.player!;
+        foreach (var m in CaveLayout.Create().MarkersStartingWith("Picture"))
+        {
+            pc.Transform.Position = m.Position + new System.Numerics.Vector3(0.3f, 0.9f, 0f);
+            host.Step(3);
+        }
+        pc.Transform.Position = CaveLayout.Create().MarkersStartingWith("Picture").First().Position + new System.Numerics.Vector3(0.3f, 0.9f, 0f);
+        host.Step(3);
+        Assert.Equal(5, gc.m_currenPicturestCount);
+        Assert.Equal("5/5", gc.m_currentPapersCountText!.Value);
+        Assert.Empty(host.World.FindObjectsOfType<PictureStandIn>());
+    }
+}
