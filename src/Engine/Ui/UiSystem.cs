@@ -52,6 +52,7 @@ public sealed class UiSystem : IWorldSystem
     private readonly Dictionary<int, PointerEventData> _touches = new();
     private readonly PointerEventData[] _mouse = new PointerEventData[3];
     private readonly List<int> _gone = new();
+    private readonly List<int> _lastFingers = new();
     private long _batchSeq;
     private int _layoutCount;
 
@@ -377,8 +378,13 @@ public sealed class UiSystem : IWorldSystem
         var touchActive = input.TouchCount > 0 || _touches.Count > 0;
         _gone.Clear();
         foreach (var id in _touches.Keys) _gone.Add(id);
+        // Fingers reported over the interface last frame that are gone now (a touch that ended) are not over it any more.
+        foreach (var id in _lastFingers)
+            if (!input.Touches.Any(t => t.FingerId == id)) input.SetPointerOverUi(id, false);
+        _lastFingers.Clear();
         foreach (var touch in input.Touches)
         {
+            _lastFingers.Add(touch.FingerId);
             _gone.Remove(touch.FingerId);
             if (!_touches.TryGetValue(touch.FingerId, out var data))
             {

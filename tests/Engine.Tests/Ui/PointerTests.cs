@@ -177,6 +177,9 @@ public class PointerTests
         f.World.Input.AddTouch(new Touch(0, At, Vector2.Zero, TouchPhase.Ended));
         f.Host.Step();
         Assert.Equal(["Btn"], log);
+        Assert.True(f.World.Input.IsPointerOverUi(0));
+        f.Host.Step();
+        Assert.False(f.World.Input.IsPointerOverUi(0));
     }
 
     private sealed class DragProbe : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerEnterHandler, IPointerExitHandler
