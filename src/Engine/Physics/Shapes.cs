@@ -97,6 +97,8 @@ public static class Geometry
 
     public static Vector3 ClosestOnBox(in WorldShape box, Vector3 p)
     {
+        var r = box.Rotation;
+        if (r.X == 0f && r.Y == 0f && r.Z == 0f) return Vector3.Clamp(p, box.Center - box.HalfExtents, box.Center + box.HalfExtents);
         var inv = Quaternion.Conjugate(box.Rotation);
         var local = Vector3.Transform(p - box.Center, inv);
         var c = Vector3.Clamp(local, -box.HalfExtents, box.HalfExtents);
@@ -388,9 +390,10 @@ public static class Geometry
 
     public static bool RayBox(Vector3 center, Quaternion rot, Vector3 half, Vector3 o, Vector3 dir, float maxDist, out float t, out Vector3 normal)
     {
+        var aligned = rot.X == 0f && rot.Y == 0f && rot.Z == 0f;
         var inv = Quaternion.Conjugate(rot);
-        var lo = Vector3.Transform(o - center, inv);
-        var ld = Vector3.Transform(dir, inv);
+        var lo = aligned ? o - center : Vector3.Transform(o - center, inv);
+        var ld = aligned ? dir : Vector3.Transform(dir, inv);
         t = 0f;
         normal = default;
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
@@ -418,7 +421,7 @@ public static class Geometry
         if (axis < 0 || tmin < 0f || tmin > maxDist) return false;
         t = tmin;
         var ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
-        normal = Vector3.Transform(ln, rot);
+        normal = aligned ? ln : Vector3.Transform(ln, rot);
         return true;
     }
 
@@ -479,6 +482,7 @@ public static class Geometry
     }
 
     /// <summary>Slab test of a ray against an axis-aligned box; entry distance (0 when inside).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool RayAabb(Vector3 min, Vector3 max, Vector3 o, Vector3 invDir, float maxDist, out float tEnter)
     {
         var t1 = (min - o) * invDir;
