@@ -232,16 +232,23 @@ public static class Monsters
         var go = w.CreateObject("Jumpscare", root);
         var face = w.CreateObject("Face", go.Transform).Transform;
         Part(w, face, "Skull", Mesh.Sphere(0.5f), skin, new Vector3(0, 0.05f, 0), new Vector3(0.5f, 0.62f, 0.3f));
-        Part(w, face, "SocketL", Mesh.Sphere(0.5f), dark, new Vector3(-0.11f, 0.1f, -0.12f), new Vector3(0.14f, 0.11f, 0.05f));
-        Part(w, face, "SocketR", Mesh.Sphere(0.5f), dark, new Vector3(0.11f, 0.1f, -0.12f), new Vector3(0.14f, 0.11f, 0.05f));
-        Part(w, face, "EyeL", Mesh.Sphere(0.035f, 10, 8), eye, new Vector3(-0.11f, 0.1f, -0.15f));
-        Part(w, face, "EyeR", Mesh.Sphere(0.035f, 10, 8), eye, new Vector3(0.11f, 0.1f, -0.15f));
-        Part(w, face, "Maw", Mesh.Box(new Vector3(0.26f, 0.2f, 0.04f)), dark, new Vector3(0, -0.13f, -0.13f));
-        for (var i = 0; i < 7; i++)
+        Part(w, face, "SocketL", Mesh.Sphere(0.5f), dark, new Vector3(-0.1f, 0.1f, -0.12f), new Vector3(0.12f, 0.08f, 0.05f), new Vector3(0, 0, -14f));
+        Part(w, face, "SocketR", Mesh.Sphere(0.5f), dark, new Vector3(0.1f, 0.1f, -0.12f), new Vector3(0.12f, 0.08f, 0.05f), new Vector3(0, 0, 14f));
+        Part(w, face, "Brow", Mesh.Box(new Vector3(0.34f, 0.035f, 0.05f)), skin, new Vector3(0, 0.16f, -0.14f));
+        // Small, hot pinpoints deep in the sockets.
+        Part(w, face, "EyeL", Mesh.Sphere(0.014f, 10, 8), eye, new Vector3(-0.1f, 0.1f, -0.145f));
+        Part(w, face, "EyeR", Mesh.Sphere(0.014f, 10, 8), eye, new Vector3(0.1f, 0.1f, -0.145f));
+        Part(w, face, "Maw", Mesh.Sphere(0.5f), dark, new Vector3(0, -0.15f, -0.12f), new Vector3(0.3f, 0.22f, 0.06f));
+        var rng = new Random(5);
+        for (var i = 0; i < 9; i++)
         {
-            var x = (i - 3) * 0.036f;
-            Part(w, face, "ToothUp" + i, Mesh.Box(new Vector3(0.018f, 0.06f, 0.01f)), bone, new Vector3(x, -0.05f, -0.16f));
-            Part(w, face, "ToothDown" + i, Mesh.Box(new Vector3(0.018f, 0.05f, 0.01f)), bone, new Vector3(x + 0.018f, -0.21f, -0.16f));
+            var x = (i - 4) * 0.03f;
+            var up = 0.04f + (float)rng.NextDouble() * 0.05f;
+            var down = 0.03f + (float)rng.NextDouble() * 0.05f;
+            Part(w, face, "ToothUp" + i, Mesh.Box(new Vector3(0.01f, up, 0.008f)), bone, new Vector3(x, -0.06f - up * 0.5f, -0.155f), null,
+                new Vector3(0, 0, (float)rng.NextDouble() * 24f - 12f));
+            Part(w, face, "ToothDown" + i, Mesh.Box(new Vector3(0.01f, down, 0.008f)), bone, new Vector3(x + 0.015f, -0.24f + down * 0.5f, -0.155f), null,
+                new Vector3(0, 0, (float)rng.NextDouble() * 24f - 12f));
         }
         AddScareLight(w, go.Transform, eyes);
         go.AddComponent<JumpScare>();
@@ -253,13 +260,19 @@ public static class Monsters
     {
         var go = w.CreateObject("Jumpscare", root);
         var face = w.CreateObject("Face", go.Transform).Transform;
-        Part(w, face, "Upper", Mesh.Sphere(0.5f), scales, new Vector3(0, 0.16f, 0), new Vector3(0.7f, 0.28f, 0.3f));
-        Part(w, face, "Lower", Mesh.Sphere(0.5f), belly, new Vector3(0, -0.2f, 0), new Vector3(0.62f, 0.2f, 0.3f));
-        Part(w, face, "Throat", Mesh.Box(new Vector3(0.5f, 0.3f, 0.04f)), dark, new Vector3(0, -0.02f, -0.08f));
-        Part(w, face, "EyeL", Mesh.Sphere(0.045f, 10, 8), eye, new Vector3(-0.22f, 0.22f, -0.14f));
-        Part(w, face, "EyeR", Mesh.Sphere(0.045f, 10, 8), eye, new Vector3(0.22f, 0.22f, -0.14f));
-        Part(w, face, "FangL", Mesh.Box(new Vector3(0.03f, 0.22f, 0.02f)), bone, new Vector3(-0.14f, 0.03f, -0.14f), null, new Vector3(0, 0, -6f));
-        Part(w, face, "FangR", Mesh.Box(new Vector3(0.03f, 0.22f, 0.02f)), bone, new Vector3(0.14f, 0.03f, -0.14f), null, new Vector3(0, 0, 6f));
+        face.LocalScale = Vector3.One * 0.7f;
+        Part(w, face, "Upper", Mesh.Sphere(0.5f), scales, new Vector3(0, 0.12f, 0), new Vector3(0.62f, 0.2f, 0.3f));
+        Part(w, face, "Lower", Mesh.Sphere(0.5f), belly, new Vector3(0, -0.16f, 0), new Vector3(0.55f, 0.16f, 0.3f));
+        Part(w, face, "Throat", Mesh.Sphere(0.5f), dark, new Vector3(0, -0.02f, -0.08f), new Vector3(0.5f, 0.3f, 0.05f));
+        for (var side = 0; side < 2; side++)
+        {
+            var sx = side == 0 ? -1f : 1f;
+            Part(w, face, side == 0 ? "EyeL" : "EyeR", Mesh.Sphere(0.04f, 10, 8), eye, new Vector3(0.18f * sx, 0.17f, -0.13f));
+            // The slit of the pupil.
+            Part(w, face, side == 0 ? "SlitL" : "SlitR", Mesh.Box(new Vector3(0.008f, 0.06f, 0.005f)), dark, new Vector3(0.18f * sx, 0.17f, -0.171f));
+            Part(w, face, side == 0 ? "FangL" : "FangR", Mesh.Box(new Vector3(0.025f, 0.17f, 0.02f)), bone, new Vector3(0.12f * sx, 0.02f, -0.14f), null,
+                new Vector3(0, 0, -6f * sx));
+        }
         AddScareLight(w, go.Transform, eyes);
         go.AddComponent<JumpScare>();
         go.SetActive(false);
@@ -482,9 +495,11 @@ public sealed class JumpScare : Component
         var c = cam.Transform;
         // It lunges in from a little farther and grows over the first tenth of a second.
         var lunge = MathF.Max(0f, 1f - _on / 0.1f);
+        // Kept clear of the near plane, and grown with the distance so it fills the view all the same.
+        var d = MathF.Max(distance, cam.NearClipPlane + 0.3f);
         var jitter = new Vector3(World.Random.Range(-1f, 1f), World.Random.Range(-1f, 1f), 0f) * shake;
-        Transform.Position = c.Position + c.Forward * (distance + 0.5f * lunge) + c.TransformDirection(jitter);
+        Transform.Position = c.Position + c.Forward * (d + 0.5f * lunge) + c.TransformDirection(jitter);
         Transform.Rotation = MathUtil.LookRotation(c.Forward, c.Up);
-        Transform.LocalScale = Vector3.One * (1f - 0.3f * lunge);
+        Transform.LocalScale = Vector3.One * (d / distance) * (1f - 0.3f * lunge);
     }
 }
