@@ -21,6 +21,9 @@ public static class CaveMonsters
         (2, 26f, 3.8f, 10f, new Vector2(0f, 80f)),
     };
 
+    /// <summary>Grid cells of the loose stones: tunnel mouths on the way from the entry to the exit.</summary>
+    public static readonly (int X, int Z)[] StonePlaces = { (26, 16), (69, 28), (83, 68), (112, 82), (41, 104) };
+
     public static void Add(World w, LevelGeometry geo, Transform markers, GameControll gc)
     {
         // A catch ends in the level's death fade, which the player starts through its controller.
@@ -44,6 +47,27 @@ public static class CaveMonsters
         SetMode(gc, 1, titanboa);
         SetMode(gc, 2, first, second);
         foreach (var e in new[] { velkoran, titanboa, first, second }) e.patrolTime = PatrolTime;
+
+        // Loose stones where the tunnels open into the chambers: walk over them upright and the monsters hear it.
+        var clatter = NoiseTrap.Clatter();
+        foreach (var (x, z) in StonePlaces)
+        {
+            var stones = w.CreateObject("LooseStones");
+            stones.Transform.Position = new Vector3(x + 0.5f, 0f, z + 0.5f);
+            stones.AddComponent<EnemyCall>();
+            stones.AddComponent<NoiseTrap>().clatter = clatter;
+            var look = new Material(new Color(0.3f, 0.28f, 0.25f), "Stones");
+            var pebble = Mesh.Sphere(0.5f, 8, 6);
+            for (var i = 0; i < 5; i++)
+            {
+                var p = w.CreateObject("Stone" + i, stones.Transform);
+                p.Transform.LocalPosition = new Vector3((i % 3 - 1) * 0.35f, 0.05f, (i / 3 - 0.5f) * 0.4f);
+                p.Transform.LocalScale = new Vector3(0.22f, 0.12f, 0.18f) * (0.7f + 0.15f * i);
+                var r = p.AddComponent<MeshRenderer>();
+                r.Mesh = pebble;
+                r.Material = look;
+            }
+        }
 
         foreach (var (id, see, speed, lost, fov) in Tuning)
         {

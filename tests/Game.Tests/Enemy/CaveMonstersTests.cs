@@ -95,4 +95,37 @@ public class CaveMonstersTests
         Assert.Equal(2, e.killState);
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Walking_upright_over_loose_stones_is_heard_and_crouching_is_not(bool crouch, bool heard)
+    {
+        var (host, gc) = Cave(0, 1);
+        var e = gc.enemy[0];
+        var stones = host.World.FindObjectsOfType<NoiseTrap>()[0].Transform;
+        Assert.True(NavGrid.Of(host.World).IsOnMesh(stones.Position));
+        var p = gc.player!;
+        p.crouch = crouch;
+        p.Transform.Position = stones.Position + new Vector3(0.3f, 0.9f, 0f);
+        host.Step(2);
+        Assert.Equal(heard, e.searchPlayer);
+        if (heard) Assert.Equal(stones.Position, e.lastSawPoint);
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_noise_source_reaches_monsters_switched_on_after_it_was_made()
+    {
+        var f = new EnemyFixture(Vector3.Zero, new Vector3(-28f, 0f, -28f), new[] { new Vector3(25f, 0f, 25f) }, e => e.enemyFOV = Vector2.Zero);
+        f.Enemy.GameObject.SetActive(false);
+        var source = f.World.CreateObject("Noise");
+        source.Transform.Position = new Vector3(-5f, 0f, 7f);
+        var call = source.AddComponent<EnemyCall>();
+        Assert.Empty(call.enemy);
+        f.Enemy.GameObject.SetActive(true);
+        call.CallEnemy();
+        Assert.True(f.Enemy.searchPlayer);
+        Assert.Equal(source.Transform.Position, f.Enemy.lastSawPoint);
+    }
 }

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Velkoran.Engine;
+
+namespace Velkoran.Game.Scenes;
+
+/// <summary>
+/// Loose stones on the floor: a player who walks over them upright sends them clattering, and every monster comes
+/// to look; crouching gets past in silence. It sets again once the player has moved away.
+/// </summary>
+public sealed class NoiseTrap : Component
+{
+    public float reach = 1.4f;
+    public float rearmDistance = 4f;
+    public AudioClip? clatter;
+    private PlayerController? _player;
+    private EnemyCall? _call;
+    private bool _armed = true;
+
+    protected override void Start()
+    {
+        _player = World.FindObjectOfType<PlayerController>();
+        _call = GetComponent<EnemyCall>();
+    }
+
+    protected override void Update()
+    {
+        if (_player == null || _call == null) return;
+        var d = _player.Transform.Position - Transform.Position;
+        var flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (!_armed)
+        {
+            if (flat > rearmDistance) _armed = true;
+            return;
+        }
+        if (flat > reach || MathF.Abs(d.Y) > 2.5f || _player.crouch || _player.locked) return;
+        _armed = false;
+        if (clatter != null) AudioSystem.PlayClipAtPoint(World, clatter, Transform.Position);
+        _call.CallEnemy();
+    }
+
+    /// <summary>Stones knocking and rolling: a handful of short clicks over a second.</summary>
+    public static AudioClip Clatter(int seed = 3)
+    {
+        const int rate = 22050;
+        var rng = new Random(seed);
+        var s = new float[rate];
+        for (var k = 0; k < 9; k++)
+        {
+            var at = (int)(rate * (0.02f + 0.8f * MathF.Pow((float)rng.NextDouble(), 1.6f)));
+            var pitch = 900f + (float)rng.NextDouble() * 1800f;
+            var amp = 1f - at / (float)rate;
+            for (var i = 0; i < rate / 25 && at + i < s.Length; i++)
+            {
+                var t = i / (float)rate;
+                s[at + i] += amp * MathF.Exp(-t * 160f) * (MathF.Sin(2 * MathF.PI * pitch * t) + 0.6f * (float)(rng.NextDouble() * 2 - 1));
+            }
+        }
+        var max = s.Max(v => MathF.Abs(v));
+        if (max > 0f) for (var i = 0; i < s.Length; i++) s[i] *= 0.8f / max;
+        return AudioClip.Create("clatter" + seed, s, 1, rate);
+    }
+}
