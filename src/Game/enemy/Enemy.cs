@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velkoran.Engine;
-using Velkoran.Game.Interim;
 using VelkoranMP;
 
 /// <summary>
@@ -18,6 +17,8 @@ public class Enemy : Component
     public const float KillLookTime = 1.5f;
     /// <summary>Share of waypoint choices that take the waypoint nearest to the patrol hint.</summary>
     public const float PatrolHintChance = 0.35f;
+    /// <summary>Metres of slack on the agent's stopping distance when judging arrival at a waypoint.</summary>
+    public const float ArrivalSlack = 0.02f;
 
     public PlayerController? player;
     public Transform? mpTargetOverride;
@@ -26,8 +27,8 @@ public class Enemy : Component
     public bool mpHasPatrolHint;
     public Transform? head;
     public int searchLayers = Layers.AllLayers;
-    public NavAgent? agent;
-    public ParamAnimator? animator;
+    public NavMeshAgent? agent;
+    public Animator? animator;
     public float seeDistance = 20f;
     /// <summary>Smallest and largest sight angle in degrees.</summary>
     public Vector2 enemyFOV = new(0f, 60f);
@@ -75,7 +76,7 @@ public class Enemy : Component
         set
         {
             _walkSpeed = value;
-            if (agent != null) agent.speed = value;
+            if (agent != null) agent.Speed = value;
         }
     }
 
@@ -95,9 +96,9 @@ public class Enemy : Component
     {
         FindSceneParts();
         AS = GetComponent<AudioSource>();
-        agent = GetComponent<NavAgent>();
-        animator = GetComponent<ParamAnimator>() ?? GetComponentInChildren<ParamAnimator>(true);
-        if (agent != null) agent.speed = _walkSpeed;
+        agent = GetComponent<NavMeshAgent>();
+        animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
+        if (agent != null) agent.Speed = _walkSpeed;
         wpID = -1;
         lastSawPoint = Vector3.Zero;
         m_hasLastSawPoint = false;
@@ -118,7 +119,7 @@ public class Enemy : Component
     protected override void OnEnable()
     {
         // The difficulty's speed may have been written while the monster was off.
-        if (agent != null) agent.speed = _walkSpeed;
+        if (agent != null) agent.Speed = _walkSpeed;
     }
 
     protected override void Start()
@@ -153,7 +154,7 @@ public class Enemy : Component
         var dt = Time.DeltaTime;
         if (killState == 0)
         {
-            animator?.SetFloat("MoveSpeed", agent != null && agent.IsActiveAndEnabled ? agent.velocity.Length() : 0f, 0.2f, dt);
+            animator?.SetFloat("MoveSpeed", agent != null && agent.IsActiveAndEnabled ? agent.Velocity.Length() : 0f, 0.2f, dt);
             if (!seePlayer)
             {
                 if (!searchPlayer && m_interactPoint == null) Patrol();
@@ -236,10 +237,21 @@ public class Enemy : Component
         if (wpID == -1) return;
         var wp = wayPoints[wpID];
         if (wp == null || !wp.GameObject.IsAlive) { wpID = -1; return; }
-        if (agent == null || Vector3.Distance(Transform.Position, wp.Position) > agent.stoppingDistance) return;
+        if (agent == null || !Arrived(wp.Position)) return;
         EnemySetDestination(Transform.Position);
         // One wait per arrival; it ends the stay unless the monster leaves patrol first.
         _wait ??= Invoke(WaypointWaitEnded, patrolTime);
+    }
+
+    /// <summary>
+    /// Within the stopping distance of the waypoint (the agent halts right at it, so a hair's breadth counts), or at
+    /// the end of the way the agent found: a waypoint off the mesh is reached as near as the mesh goes.
+    /// </summary>
+    private bool Arrived(Vector3 wp)
+    {
+        var stop = agent!.StoppingDistance + ArrivalSlack;
+        if (Vector3.Distance(Transform.Position, wp) <= stop) return true;
+        return agent.IsOnNavMesh && !agent.IsStopped && (!agent.HasPath || agent.RemainingDistance <= stop) && agent.Velocity.LengthSquared() < 1e-6f;
     }
 
     private void WaypointWaitEnded()
@@ -315,7 +327,7 @@ public class Enemy : Component
         var start = m_interactPoint.m_enemyStartActionPoint;
         if (start == null) return;
         EnemySetDestination(start.Position);
-        var reach = agent?.stoppingDistance ?? 0.5f;
+        var reach = (agent?.StoppingDistance ?? 0.5f) + ArrivalSlack;
         if (Vector3.Distance(Transform.Position, start.Position) > reach) return;
         var k = MathF.Min(1f, 1.5f * dt);
         Transform.Position = Vector3.Lerp(Transform.Position, start.Position, k);
@@ -483,9 +495,9 @@ public class Enemy : Component
 
     private void StopAgent()
     {
-        if (agent == null || !agent.IsActiveAndEnabled || !agent.isOnNavMesh) return;
-        agent.isStopped = true;
-        agent.updateRotation = false;
+        if (agent == null || !agent.IsOnNavMesh) return;
+        agent.IsStopped = true;
+        agent.UpdateRotation = false;
     }
 
     // ---- the match's hooks ----
@@ -508,11 +520,11 @@ public class Enemy : Component
         {
             agent.Enabled = false;
             agent.Enabled = true;
-            if (!agent.isOnNavMesh && NavGrid.Of(World).SamplePosition(Transform.Position, 3f, out var onMesh)) agent.Warp(onMesh);
-            if (agent.isOnNavMesh)
+            if (!agent.IsOnNavMesh && NavigationWorld.Of(World).SamplePosition(Transform.Position, out var hit, 3f)) agent.Warp(hit.Position);
+            if (agent.IsOnNavMesh)
             {
-                agent.isStopped = false;
-                agent.updateRotation = true;
+                agent.IsStopped = false;
+                agent.UpdateRotation = true;
             }
         }
         seePlayer = false;

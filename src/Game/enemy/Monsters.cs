@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velkoran.Engine;
-using Velkoran.Game.Interim;
 
 /// <summary>
 /// The monsters of the enemy modes, built from primitives with their rig: a head to see from, a kill point, an
@@ -138,6 +137,25 @@ public static class Monsters
         return e;
     }
 
+    /// <summary>
+    /// The monsters' animator: idle, walk, kill and action states that follow "MoveSpeed", "KillPlayer" and
+    /// "ActionId"; the limbs are posed in code from the same parameters.
+    /// </summary>
+    public static AnimatorController MonsterAnimator()
+    {
+        var c = new AnimatorController("Monster")
+            .Float("MoveSpeed").Bool("KillPlayer").Int("ActionId")
+            .State("Idle").State("Walk").State("Kill", loop: false).State("Action");
+        c.Transition(null, "Kill", 0.1f, new AnimatorCondition("KillPlayer", ConditionMode.If));
+        c.Transition("Kill", "Idle", 0.3f, new AnimatorCondition("KillPlayer", ConditionMode.IfNot));
+        c.Transition("Idle", "Action", 0.2f, new AnimatorCondition("ActionId", ConditionMode.NotEqual, 0f));
+        c.Transition("Walk", "Action", 0.2f, new AnimatorCondition("ActionId", ConditionMode.NotEqual, 0f));
+        c.Transition("Action", "Idle", 0.2f, new AnimatorCondition("ActionId", ConditionMode.Equals, 0f));
+        c.Transition("Idle", "Walk", 0.2f, new AnimatorCondition("MoveSpeed", ConditionMode.Greater, 0.1f));
+        c.Transition("Walk", "Idle", 0.2f, new AnimatorCondition("MoveSpeed", ConditionMode.Less, 0.1f));
+        return c;
+    }
+
     // ---- the shared rig ----
 
     private static GameObject Root(World w, string name, Vector3 position, float yaw, float radius, float height)
@@ -150,8 +168,10 @@ public static class Monsters
         col.Radius = radius;
         col.Height = height;
         col.Center = new Vector3(0, height * 0.5f, 0);
-        root.AddComponent<NavAgent>();
-        root.AddComponent<ParamAnimator>();
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.Radius = radius;
+        agent.Height = height;
+        root.AddComponent<Animator>().Controller = MonsterAnimator();
         var source = root.AddComponent<AudioSource>();
         source.SpatialBlend = 0.6f;
         source.MinDistance = 3f;
@@ -180,10 +200,10 @@ public static class Monsters
         growl.MaxDistance = 45f;
         growl.RolloffMode = AudioRolloffMode.Linear;
 
-        var agent = root.GetComponent<NavAgent>()!;
-        agent.stoppingDistance = 0.6f;
-        agent.angularSpeed = 300f;
-        agent.acceleration = 8f;
+        var agent = root.GetComponent<NavMeshAgent>()!;
+        agent.StoppingDistance = 0.6f;
+        agent.AngularSpeed = 300f;
+        agent.Acceleration = 8f;
 
         var e = root.AddComponent<Enemy>();
         e.head = head;
@@ -314,11 +334,11 @@ public sealed class HumanoidPose : Component
 {
     public Transform? spine, head, jaw, armL, armR, legL, legR;
     public float hunch = 12f;
-    private ParamAnimator? _anim;
+    private Animator? _anim;
     private float _phase, _kill, _action, _twitch, _twitchAt;
     private Vector3 _twitchAngles;
 
-    protected override void Awake() => _anim = GetComponent<ParamAnimator>();
+    protected override void Awake() => _anim = GetComponent<Animator>();
 
     protected override void LateUpdate()
     {
@@ -362,14 +382,14 @@ public sealed class SnakeBody : Component
     public Transform? neck, jaw;
     public float spacing = 0.5f;
     public float raisedHeight = 1.4f;
-    private ParamAnimator? _anim;
+    private Animator? _anim;
     private Vector3[] _trail = Array.Empty<Vector3>();
     private int _head, _count;
     private float _kill, _phase;
 
     protected override void Awake()
     {
-        _anim = GetComponent<ParamAnimator>();
+        _anim = GetComponent<Animator>();
         // Room for the whole body at a sample every tenth of the spacing.
         _trail = new Vector3[segments.Length * 10 + 20];
         Lay();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velkoran.Engine;
-using Velkoran.Game.Interim;
 
 namespace Velkoran.Game.Scenes;
 
@@ -28,7 +27,9 @@ public static class CaveMonsters
     {
         // A catch ends in the level's death fade, which the player starts through its controller.
         if (gc.player != null) gc.player.gameControll ??= gc;
-        NavGrid.Of(w).Build(geo.Walkable.Select(a => (a.MinX, a.MinZ, a.MaxX, a.MaxZ, a.Y)), 1f);
+        var nav = new NavMeshBuilder { AgentRadius = 0.4f, CellSize = 0.5f };
+        foreach (var a in geo.Walkable) nav.AddRect(a.MinX, a.MinZ, a.MaxX, a.MaxZ, a.Y);
+        NavigationWorld.Of(w).Build(nav);
         AddSolidsToPhysics(markers.Parent);
 
         var wp = w.CreateObject("WayPoints");

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Velkoran.Engine;
-using Velkoran.Game.Interim;
 using Velkoran.Game.Scenes;
 
 namespace Velkoran.Game.Tests.Enemies;
 
 public class CaveMonstersTests
 {
+    private static bool OnMesh(World w, Vector3 p) => NavigationWorld.Of(w).SamplePosition(p, out var hit, 0.05f) && hit.Hit;
+
     private static (HeadlessHost Host, GameControll Gc) Cave(int mode, int difficulty)
     {
         var host = new HeadlessHost();
@@ -44,14 +45,14 @@ public class CaveMonstersTests
             Assert.NotEmpty(e.enemysound);
             Assert.NotNull(e.catchSound);
             Assert.NotNull(e.killSound);
-            Assert.Equal(tuning.Speed, e.agent!.speed);
+            Assert.Equal(tuning.Speed, e.agent!.Speed);
             Assert.Equal(tuning.See, e.seeDistance);
             Assert.Equal(6, e.wayPoints.Length);
-            Assert.True(e.agent.isOnNavMesh);
+            Assert.True(e.agent.IsOnNavMesh);
         }
         // The other modes' monsters stay off.
         Assert.Equal(count, w.FindObjectsOfType<Enemy>().Count);
-        Assert.All(w.FindObjectOfType<WayPoints>()!.Points(), p => Assert.True(NavGrid.Of(w).IsOnMesh(p.Position), p.Name));
+        Assert.All(w.FindObjectOfType<WayPoints>()!.Points(), p => Assert.True(OnMesh(w, p.Position), p.Name));
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Warning));
     }
@@ -72,7 +73,7 @@ public class CaveMonstersTests
         var e = gc.enemy[0];
         var start = e.Transform.Position;
         Assert.True(host.RunUntil(() => e.WaitPending, 60 * 120), "never reached a waypoint");
-        Assert.Contains(e.wayPoints, p => Vector3.Distance(p!.Position, e.Transform.Position) <= e.agent!.stoppingDistance);
+        Assert.Contains(e.wayPoints, p => Vector3.Distance(p!.Position, e.Transform.Position) <= e.agent!.StoppingDistance + Enemy.ArrivalSlack);
         Assert.True(Vector3.Distance(start, e.Transform.Position) > 1f || e.wpID >= 0);
     }
 
@@ -104,7 +105,7 @@ public class CaveMonstersTests
         var (host, gc) = Cave(0, 1);
         var e = gc.enemy[0];
         var stones = host.World.FindObjectsOfType<NoiseTrap>()[0].Transform;
-        Assert.True(NavGrid.Of(host.World).IsOnMesh(stones.Position));
+        Assert.True(OnMesh(host.World, stones.Position));
         var p = gc.player!;
         p.crouch = crouch;
         p.Transform.Position = stones.Position + new Vector3(0.3f, 0.9f, 0f);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velkoran.Engine;
-using Velkoran.Game.Interim;
 
 namespace Velkoran.Game.Tests.Enemies;
 
@@ -128,17 +127,14 @@ public class EnemyBrainTests
         f.Enemy.CallEnemy(noise);
         Assert.True(f.Enemy.searchPlayer);
         Assert.True(f.Enemy.m_hasLastSawPoint);
+        // The brain looks before the agent moves in a frame: it judges by where the monster stood at the frame's start.
         var frames = 0;
         while (f.Enemy.searchPlayer && frames++ < 2000)
         {
-            var before = f.DistanceTo(noise);
+            var seen = f.DistanceTo(noise);
             f.Step();
-            if (f.Enemy.searchPlayer) Assert.True(f.DistanceTo(noise) > Enemy.SearchReach, "the search outlived the first frame within 2 m");
-            else
-            {
-                Assert.InRange(f.DistanceTo(noise), 0f, Enemy.SearchReach);
-                Assert.True(before > Enemy.SearchReach);
-            }
+            if (f.Enemy.searchPlayer) Assert.True(seen > Enemy.SearchReach, "the search outlived the first frame within 2 m");
+            else Assert.InRange(seen, 0f, Enemy.SearchReach);
         }
         Assert.False(f.Enemy.searchPlayer);
         Assert.Equal(-1, f.Enemy.wpID);
@@ -265,7 +261,7 @@ public class EnemyBrainTests
         Assert.False(f.Enemy.jumpscare!.ActiveSelf);
         Assert.False(f.Enemy.animator!.GetBool("KillPlayer"));
         Assert.True(f.Enemy.agent!.Enabled);
-        Assert.False(f.Enemy.agent.isStopped);
+        Assert.False(f.Enemy.agent.IsStopped);
         Assert.False(f.Enemy.seePlayer);
         Assert.False(f.Enemy.searchPlayer);
         Assert.Null(f.Enemy.mpTargetOverride);
@@ -308,6 +304,14 @@ public class EnemyBrainTests
     }
 
     [Fact]
+    public void A_waypoint_off_the_mesh_counts_as_reached_where_the_mesh_ends()
+    {
+        var f = new EnemyFixture(new Vector3(20f, 0f, 20f), new Vector3(-28f, 0f, -28f), new[] { new Vector3(34f, 0f, 34f) }, e => e.enemyFOV = Vector2.Zero);
+        Assert.True(f.FramesUntil(() => f.Enemy.WaitPending, 60 * 20) >= 0, "the monster never gave up on the waypoint");
+        Assert.True(f.DistanceTo(new Vector3(34f, 0f, 34f)) > 4f);
+    }
+
+    [Fact]
     public void A_noise_right_after_arriving_at_a_waypoint_is_not_cut_short_by_the_old_wait()
     {
         var wp = new Vector3(4f, 0f, 0f);
@@ -345,10 +349,10 @@ public class EnemyBrainTests
         var f = new EnemyFixture(Vector3.Zero, new Vector3(-28f, 0f, -28f), new[] { Far });
         f.Enemy.GameObject.SetActive(false);
         f.Enemy.walkSpeed = 3.4f;
-        Assert.Equal(3.4f, f.Enemy.agent!.speed);
-        f.Enemy.agent.speed = 1f;
+        Assert.Equal(3.4f, f.Enemy.agent!.Speed);
+        f.Enemy.agent.Speed = 1f;
         f.Enemy.GameObject.SetActive(true);
-        Assert.Equal(3.4f, f.Enemy.agent.speed);
+        Assert.Equal(3.4f, f.Enemy.agent.Speed);
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velkoran.Engine;
-using Velkoran.Game.Interim;
 
 namespace Velkoran.Game.Tests.Enemies;
 
@@ -39,7 +38,7 @@ public sealed class EnemyFixture
 
     private void Build(World w, Vector3 enemyAt, Vector3 playerAt, Vector3[]? waypoints, Action<Enemy>? configure, bool withPlayer, bool withSounds)
     {
-        NavGrid.Of(w).Build(new[] { (-30f, -30f, 30f, 30f, 0f) }, 0.5f);
+        NavigationWorld.Of(w).Build(new NavMeshBuilder { AgentRadius = 0.3f, CellSize = 0.5f }.AddRect(-30f, -30f, 30f, 30f, 0f));
 
         if (withPlayer)
         {
@@ -66,11 +65,10 @@ public sealed class EnemyFixture
         var go = w.CreateObject("Monster");
         go.Tag = "Enemy";
         go.Transform.Position = enemyAt;
-        // The agent moves before the brain looks, as the engine's agent would within a frame.
-        var agent = go.AddComponent<NavAgent>();
-        agent.stoppingDistance = 0.5f;
-        agent.acceleration = 100f;
-        go.AddComponent<ParamAnimator>();
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.StoppingDistance = 0.5f;
+        agent.Acceleration = 100f;
+        go.AddComponent<Animator>().Controller = Monsters.MonsterAnimator();
         go.AddComponent<AudioSource>();
         var head = w.CreateObject("Head", go.Transform);
         head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
