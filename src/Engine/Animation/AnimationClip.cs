@@ -74,6 +74,31 @@ public sealed class FloatTrack
     }
 }
 
+/// <summary>Keys on a colour that the clip hands to <see cref="Setter"/>: an image's or a label's tint, a fade panel.</summary>
+public sealed class ColorTrack
+{
+    internal ColorTrack(string path, Action<GameObject, Color> setter, float[] times, Vector4[] values)
+    {
+        Path = path;
+        Setter = setter;
+        Times = times;
+        Values = values;
+    }
+
+    public string Path { get; }
+    public Action<GameObject, Color> Setter { get; }
+    public float[] Times { get; }
+    /// <summary>Red, green, blue, alpha.</summary>
+    public Vector4[] Values { get; }
+
+    public Vector4 Sample(float t)
+    {
+        var i = AnimationClip.Segment(Times, t, out var f);
+        if (f <= 0f || i + 1 >= Values.Length) return Values[i];
+        return Vector4.Lerp(Values[i], Values[i + 1], f);
+    }
+}
+
 /// <summary>A method called when playback passes <see cref="Time"/>, given the animated object.</summary>
 public sealed class AnimationEvent
 {
@@ -98,6 +123,7 @@ public sealed class AnimationClip
     private float? _length;
     private readonly List<TransformTrack> _transformTracks = new();
     private readonly List<FloatTrack> _floatTracks = new();
+    private readonly List<ColorTrack> _colorTracks = new();
     private readonly List<AnimationEvent> _events = new();
 
     public AnimationClip(string name, float? length = null, WrapMode wrapMode = WrapMode.Once)
@@ -118,6 +144,7 @@ public sealed class AnimationClip
             var l = 0f;
             foreach (var t in _transformTracks) l = MathF.Max(l, t.Times[^1]);
             foreach (var t in _floatTracks) l = MathF.Max(l, t.Times[^1]);
+            foreach (var t in _colorTracks) l = MathF.Max(l, t.Times[^1]);
             foreach (var e in _events) l = MathF.Max(l, e.Time);
             return l;
         }
@@ -126,6 +153,7 @@ public sealed class AnimationClip
 
     public IReadOnlyList<TransformTrack> TransformTracks => _transformTracks;
     public IReadOnlyList<FloatTrack> FloatTracks => _floatTracks;
+    public IReadOnlyList<ColorTrack> ColorTracks => _colorTracks;
     /// <summary>Events in time order.</summary>
     public IReadOnlyList<AnimationEvent> Events => _events;
 
@@ -151,6 +179,15 @@ public sealed class AnimationClip
         if (keys.Length == 0) return this;
         var sorted = keys.OrderBy(k => k.time).ToArray();
         _floatTracks.Add(new FloatTrack(path ?? "", setter, sorted.Select(k => k.time).ToArray(), sorted.Select(k => k.value).ToArray()));
+        return this;
+    }
+
+    public AnimationClip Color(string path, Action<GameObject, Color> setter, params (float time, Color value)[] keys)
+    {
+        if (keys.Length == 0) return this;
+        var sorted = keys.OrderBy(k => k.time).ToArray();
+        _colorTracks.Add(new ColorTrack(path ?? "", setter, sorted.Select(k => k.time).ToArray(),
+            sorted.Select(k => new Vector4(k.value.R, k.value.G, k.value.B, k.value.A)).ToArray()));
         return this;
     }
 
@@ -208,7 +245,8 @@ internal sealed class PoseMixer
 
     private readonly Dictionary<(Transform, TransformProperty), Acc> _transforms = new();
     private readonly Dictionary<(GameObject, Action<GameObject, float>), (float sum, float weight)> _floats = new();
-    private readonly Dictionary<AnimationClip, (Transform?[] t, GameObject?[] f)> _bindings = new();
+    private readonly Dictionary<(GameObject, Action<GameObject, Color>), (Vector4 sum, float weight)> _colors = new();
+    private readonly Dictionary<AnimationClip, (Transform?[] t, GameObject?[] f, GameObject?[] c)> _bindings = new();
     private Transform? _root;
 
     public void Begin(Transform root)
@@ -217,26 +255,29 @@ internal sealed class PoseMixer
         _root = root;
         _transforms.Clear();
         _floats.Clear();
+        _colors.Clear();
     }
 
     /// <summary>Forgets cached targets (after the hierarchy under the root changed).</summary>
     public void Rebind() => _bindings.Clear();
 
-    private (Transform?[] t, GameObject?[] f) Bind(AnimationClip clip)
+    private (Transform?[] t, GameObject?[] f, GameObject?[] c) Bind(AnimationClip clip)
     {
         if (_bindings.TryGetValue(clip, out var b) && Valid(b)) return b;
         var root = _root!;
         var t = clip.TransformTracks.Select(tr => Resolve(root, tr.Path)).ToArray();
         var f = clip.FloatTracks.Select(tr => Resolve(root, tr.Path)?.GameObject).ToArray();
-        b = (t, f);
+        var c = clip.ColorTracks.Select(tr => Resolve(root, tr.Path)?.GameObject).ToArray();
+        b = (t, f, c);
         _bindings[clip] = b;
         return b;
     }
 
-    private static bool Valid((Transform?[] t, GameObject?[] f) b)
+    private static bool Valid((Transform?[] t, GameObject?[] f, GameObject?[] c) b)
     {
         foreach (var x in b.t) if (x != null && !x.GameObject.IsAlive) return false;
         foreach (var x in b.f) if (x != null && !x.IsAlive) return false;
+        foreach (var x in b.c) if (x != null && !x.IsAlive) return false;
         return true;
     }
 
@@ -246,7 +287,7 @@ internal sealed class PoseMixer
     public void Add(AnimationClip clip, float time, float weight)
     {
         if (weight <= 0f) return;
-        var (targets, floatTargets) = Bind(clip);
+        var (targets, floatTargets, colorTargets) = Bind(clip);
         var tracks = clip.TransformTracks;
         for (var i = 0; i < tracks.Count; i++)
         {
@@ -269,6 +310,15 @@ internal sealed class PoseMixer
             var key = (go, ft[i].Setter);
             _floats.TryGetValue(key, out var acc);
             _floats[key] = (acc.sum + ft[i].Sample(time) * weight, acc.weight + weight);
+        }
+        var ct = clip.ColorTracks;
+        for (var i = 0; i < ct.Count; i++)
+        {
+            var go = colorTargets[i];
+            if (go == null) continue;
+            var key = (go, ct[i].Setter);
+            _colors.TryGetValue(key, out var acc);
+            _colors[key] = (acc.sum + ct[i].Sample(time) * weight, acc.weight + weight);
         }
     }
 
@@ -293,6 +343,13 @@ internal sealed class PoseMixer
             if (weight <= 0f || !go.IsAlive) continue;
             try { setter(go, sum / weight); }
             catch (Exception ex) { log.Error($"Animated value on '{go.Transform.Path}' failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
+        foreach (var ((go, setter), (sum, weight)) in _colors)
+        {
+            if (weight <= 0f || !go.IsAlive) continue;
+            var v = sum / weight;
+            try { setter(go, new Color(v.X, v.Y, v.Z, v.W)); }
+            catch (Exception ex) { log.Error($"Animated colour on '{go.Transform.Path}' failed: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 }

@@ -53,6 +53,25 @@ public sealed class NavigationWorld : IWorldSystem
         return _mesh != null && _mesh.SamplePosition(p, out hit, maxDistance);
     }
 
+    /// <summary>
+    /// The level builder's check: warns on the world's log about every named point (waypoints, spawn points, action
+    /// points) more than <paramref name="tolerance"/> metres from the mesh, and returns the warnings.
+    /// </summary>
+    public List<string> Validate(IEnumerable<(string Label, Vector3 Point)> points, Log log, float tolerance = 0.1f)
+    {
+        if (_mesh == null)
+        {
+            var w = "Navigation: no navigation mesh to check the level's points against.";
+            log.Warning(w);
+            return new List<string> { w };
+        }
+        return _mesh.Validate(points, log, tolerance);
+    }
+
+    /// <summary>As <see cref="Validate(IEnumerable{ValueTuple{string, Vector3}}, Log, float)"/> for objects, labelled by their paths.</summary>
+    public List<string> Validate(IEnumerable<Transform> points, Log log, float tolerance = 0.1f) =>
+        Validate(points.Where(t => t != null).Select(t => (t.Path, t.Position)), log, tolerance);
+
     internal void Register(NavMeshAgent a)
     {
         if (!_agents.Contains(a)) _agents.Add(a);

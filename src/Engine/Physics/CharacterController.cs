@@ -106,7 +106,7 @@ public sealed class CharacterController : Collider
         GatherNear(pw, start, motion);
         if (motion.Y > 0f) MoveVertical(ref pos, motion.Y, ref flags);
         var horiz = new Vector3(motion.X, 0f, motion.Z);
-        if (horiz.LengthSquared() > 1e-12f) MoveHorizontal(ref pos, horiz, ref flags, wasGrounded);
+        if (horiz.LengthSquared() > 1e-12f) MoveHorizontal(ref pos, horiz, ref flags);
         if (motion.Y < 0f) MoveVertical(ref pos, motion.Y, ref flags);
         else if (motion.Y == 0f && horiz.LengthSquared() <= 1e-12f) Resolve(ref pos, ref flags);
         Transform.Position = pos;
@@ -149,7 +149,7 @@ public sealed class CharacterController : Collider
         }
     }
 
-    private void MoveHorizontal(ref Vector3 pos, Vector3 h, ref CollisionFlags flags, bool wasGrounded)
+    private void MoveHorizontal(ref Vector3 pos, Vector3 h, ref CollisionFlags flags)
     {
         var n = Steps(h.Length());
         var step = h / n;
@@ -246,10 +246,13 @@ public sealed class CharacterController : Collider
     {
         var len = motion.Length();
         var dir = len > 1e-9f ? motion / len : Vector3.Zero;
+        var any = false;
+        foreach (var comp in GameObject.Components)
+            if (comp is IControllerHitHandler && comp.IsActiveAndEnabled) { any = true; break; }
+        if (!any) return;
         var handlers = new List<IControllerHitHandler>();
         foreach (var comp in GameObject.Components)
             if (comp is IControllerHitHandler h && comp.IsActiveAndEnabled) handlers.Add(h);
-        if (handlers.Count == 0) return;
         foreach (var (c, p, n) in _hits.ToArray())
         {
             if (c.Owner == null) continue;

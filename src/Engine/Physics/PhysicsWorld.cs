@@ -21,6 +21,10 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly Dictionary<(long, long), Pair> _triggerPairs = new();
     private readonly Dictionary<(long, long), Pair> _contactPairs = new();
     private readonly List<Pair> _events = new();
+    private readonly List<Collider> _triggerScratch = new();
+    private readonly List<Collider> _triggerCopy = new();
+    private readonly List<Rigidbody> _bodyCopy = new();
+    internal readonly List<Collider> BodyScratch = new();
     private long _nextUid;
     private int _stamp;
     private int _lastBuildFrame = int.MinValue / 2;
@@ -392,9 +396,10 @@ public sealed class PhysicsWorld : IWorldSystem
     private void StepTriggers()
     {
         _stamp++;
-        var list = new List<Collider>();
-        var triggers = _triggers.ToArray();
-        foreach (var t in triggers)
+        var list = _triggerScratch;
+        _triggerCopy.Clear();
+        _triggerCopy.AddRange(_triggers);
+        foreach (var t in _triggerCopy)
         {
             if (t.Owner != this) continue;
             Candidates(t.ShapeInternal.Aabb, list);
@@ -501,10 +506,11 @@ public sealed class PhysicsWorld : IWorldSystem
             _accumulator -= FixedStep;
             steps++;
             _stamp++;
-            var bodies = _bodies.ToArray();
-            foreach (var b in bodies)
+            _bodyCopy.Clear();
+            _bodyCopy.AddRange(_bodies);
+            foreach (var b in _bodyCopy)
                 if (b.IsActiveAndEnabled) b.Integrate(this, FixedStep);
-            foreach (var b in bodies)
+            foreach (var b in _bodyCopy)
                 if (b.IsActiveAndEnabled) b.Collide(this, FixedStep);
             FlushContacts();
         }

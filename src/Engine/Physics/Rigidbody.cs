@@ -108,7 +108,7 @@ public sealed class Rigidbody : Component
         if (IsKinematic || IsSleeping) return;
         var own = Own(pw);
         if (own.Count == 0) return;
-        var list = new List<Collider>();
+        var list = pw.BodyScratch;
         _touching = false;
         foreach (var self in own)
         {

@@ -107,11 +107,15 @@ public class LegacyClipTests
         var alpha = -1f;
         GameObject? target = null;
         var anim = go.AddComponent<Animation>();
-        anim.AddClip(new AnimationClip("fade").Float("Label", (g, v) => { target = g; alpha = v; }, (0f, 1f), (0.5f, 0f)));
+        var tint = Color.Clear;
+        anim.AddClip(new AnimationClip("fade").Float("Label", (g, v) => { target = g; alpha = v; }, (0f, 1f), (0.5f, 0f))
+            .Color("", (_, c) => tint = c, (0f, Color.Red), (0.5f, Color.Blue)));
         anim.Play("fade");
         host.Step(1 + 15);
         Assert.Same(label, target);
         Assert.Equal(0.5f, alpha, 3);
+        Assert.Equal(0.5f, tint.R, 3);
+        Assert.Equal(0.5f, tint.B, 3);
         Assert.False(anim.Play("nope"));
         Assert.False(anim.Play("nope"));
         Assert.True(anim.IsPlayingClip("fade"));

@@ -73,6 +73,24 @@ public class ControllerTests
     }
 
     [Fact]
+    public void Walks_up_terrain_on_the_ground()
+    {
+        var host = P.Host();
+        var hf = P.Add<HeightFieldCollider>(host.World, "Terrain", new Vector3(-10, 0, -10));
+        var heights = new float[41 * 41];
+        var rise = MathF.Tan(20 * MathUtil.Deg2Rad);
+        for (var z = 0; z < 41; z++) for (var x = 0; x < 41; x++) heights[x + z * 41] = z * 0.5f * rise;
+        hf.SetHeights(heights, 41, 41, 0.5f, 0.5f);
+        var cc = Player(host.World, new Vector3(0, hf.SampleHeight(0, -5) + 0.05f, -5));
+        host.Step();
+        Walk(host, cc, new Vector3(0, 0, 3), 2f);
+        var p = cc.Transform.Position;
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(p.Z, 0.8f, 1.05f);
+        Assert.InRange(p.Y - hf.SampleHeight(p.X, p.Z), -0.02f, 0.12f);
+    }
+
+    [Fact]
     public void Falls_with_gravity_lands_and_reports_velocity()
     {
         var host = P.Host();
