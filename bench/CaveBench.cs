@@ -21,22 +21,28 @@ public sealed class CaveBench : IBenchmark
         host.RunSeconds(1.2f);
         var player = host.World.FindObjectOfType<PlayerController>()!;
         var input = host.World.Input;
-        var start = player.Transform.Position;
+        // From the middle of the entry chamber: forward all the time, turning a little every frame (a circle of about
+        // 8 m across), running in bursts and crouching now and then.
+        player.Transform.Position = new System.Numerics.Vector3(17.5f, 0.9f, 16f);
+        host.Step();
+        var last = player.Transform.Position;
+        var walked = 0f;
         var frame = 0;
-        // Forward all the time, running in bursts, turning a little every frame: a loop of about 20 m.
         void Script()
         {
             input.SetKey(KeyCode.W, true);
             input.SetKey(KeyCode.LeftShift, frame % 600 == 0);
             input.SetKey(KeyCode.C, frame % 1500 == 700);
-            input.AddMouseDelta(new System.Numerics.Vector2(3f, 0f));
+            input.AddMouseDelta(new System.Numerics.Vector2(6f, 0f));
             frame++;
             host.Step();
+            var p = player.Transform.Position;
+            walked += System.Numerics.Vector3.Distance(p, last);
+            last = p;
         }
         for (var i = 0; i < 300; i++) Script(); // warm up
         var times = Measure.Frames(frames, Script);
-        var moved = System.Numerics.Vector3.Distance(start, player.Transform.Position);
-        Console.WriteLine($"objects {host.World.AllObjects().Count()}, player {moved:F1} m from its start, stamina {player.m_stamina:F0}");
+        Console.WriteLine($"objects {host.World.AllObjects().Count()}, player walked {walked:F0} m, stamina at the end {player.m_stamina:F0}");
         Console.WriteLine($"median {Measure.Median(times):F4} ms, p99 {Measure.Percentile(times, 99):F4} ms, max {times.Max():F4} ms a frame");
     }
 }
