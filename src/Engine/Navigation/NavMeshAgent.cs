@@ -9,15 +9,17 @@ namespace Velkoran.Engine;
 public sealed class NavigationWorld : IWorldSystem
 {
     private readonly List<NavMeshAgent> _agents = new();
+    private readonly World _world;
     private NavMesh? _mesh;
+    private Scene? _meshScene;
 
-    private NavigationWorld() { }
+    private NavigationWorld(World world) => _world = world;
 
     public static NavigationWorld Of(World world)
     {
         var existing = world.GetService<NavigationWorld>();
         if (existing != null) return existing;
-        var made = world.Service(_ => new NavigationWorld());
+        var made = world.Service(w => new NavigationWorld(w));
         MotionDebugView.Of(world);
         return made;
     }
@@ -27,10 +29,16 @@ public sealed class NavigationWorld : IWorldSystem
     /// <summary>The mesh agents walk on; setting it re-attaches every agent that is on.</summary>
     public NavMesh? Mesh
     {
-        get => _mesh;
+        get
+        {
+            // A mesh belongs to the scene it was made for and goes with it.
+            if (_mesh != null && _meshScene is { IsLoaded: false }) { _mesh = null; _meshScene = null; MeshVersion++; }
+            return _mesh;
+        }
         set
         {
             _mesh = value;
+            _meshScene = value == null ? null : _world.Scenes.ActiveScene;
             MeshVersion++;
             foreach (var a in _agents.ToArray()) a.OnMeshChanged();
         }
@@ -50,7 +58,7 @@ public sealed class NavigationWorld : IWorldSystem
     public bool SamplePosition(Vector3 p, out NavMeshHit hit, float maxDistance)
     {
         hit = default;
-        return _mesh != null && _mesh.SamplePosition(p, out hit, maxDistance);
+        return Mesh != null && Mesh.SamplePosition(p, out hit, maxDistance);
     }
 
     /// <summary>
@@ -59,13 +67,13 @@ public sealed class NavigationWorld : IWorldSystem
     /// </summary>
     public List<string> Validate(IEnumerable<(string Label, Vector3 Point)> points, Log log, float tolerance = 0.1f)
     {
-        if (_mesh == null)
+        if (Mesh == null)
         {
             var w = "Navigation: no navigation mesh to check the level's points against.";
             log.Warning(w);
             return new List<string> { w };
         }
-        return _mesh.Validate(points, log, tolerance);
+        return Mesh!.Validate(points, log, tolerance);
     }
 
     /// <summary>As <see cref="Validate(IEnumerable{ValueTuple{string, Vector3}}, Log, float)"/> for objects, labelled by their paths.</summary>
@@ -93,7 +101,7 @@ public sealed class NavigationWorld : IWorldSystem
     /// <summary>The mesh's polygons and each agent's remaining path, for the debug view.</summary>
     public void CollectDebugShapes(List<DebugShape> into)
     {
-        _mesh?.CollectDebugShapes(into);
+        Mesh?.CollectDebugShapes(into);
         foreach (var a in _agents)
         {
             if (!a.HasPath || a.Corners.Count < 2) continue;

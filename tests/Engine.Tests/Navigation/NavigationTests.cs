@@ -179,6 +179,19 @@ public class AgentTests
     }
 
     [Fact]
+    public void The_mesh_goes_with_its_scene()
+    {
+        var (host, _) = Scene(new Vector3(5, 0, 5));
+        var nav = NavigationWorld.Of(host.World);
+        Assert.NotNull(nav.Mesh);
+        host.World.Scenes.Register("Empty", (_, _) => { });
+        host.World.Scenes.Load("Empty");
+        host.Step();
+        Assert.Null(nav.Mesh);
+        Assert.False(nav.SamplePosition(new Vector3(5, 0, 5), out _, 2f));
+    }
+
+    [Fact]
     public void Warp_on_and_off_the_mesh()
     {
         var (host, agent) = Scene(new Vector3(5, 0, 5));
