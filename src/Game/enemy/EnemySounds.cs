@@ -111,6 +111,26 @@ public static class EnemySounds
         return Make("spotted" + seed, s, 0.95f);
     }
 
+    /// <summary>Claws dragged down rock: gritty strokes that rise and fall.</summary>
+    public static AudioClip Scrape(int seed = 9, float seconds = 2.4f)
+    {
+        var rng = new Random(seed);
+        var n = (int)(Rate * seconds);
+        var s = new float[n];
+        float bp = 0f, lp = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var noise = (float)(rng.NextDouble() * 2 - 1);
+            lp += (noise - lp) * 0.35f;
+            bp = 0.96f * bp + (noise - lp) * 0.5f;
+            var stroke = MathF.Max(0f, MathF.Sin(2 * MathF.PI * 1.6f * t));
+            var grit = 0.6f + 0.4f * MathF.Sin(2 * MathF.PI * (60f + 30f * stroke) * t);
+            s[i] = stroke * stroke * grit * bp;
+        }
+        return Make("scrape" + seed, s, 0.7f);
+    }
+
     private static AudioClip Make(string name, float[] s, float peak)
     {
         var max = 0f;

@@ -49,6 +49,12 @@ public static class CaveMonsters
         SetMode(gc, 2, first, second);
         foreach (var e in new[] { velkoran, titanboa, first, second }) e.patrolTime = PatrolTime;
 
+        // Where the rock is scored with claw marks: a monster on patrol stops to scrape at the hall's north wall, and
+        // one searching the north chamber scrapes at its west wall.
+        var scrape = EnemySounds.Scrape();
+        AddScratchPoint(w, new Vector3(73.5f, 0f, 25.6f), 0f, searchPoint: false, scrape);
+        AddScratchPoint(w, new Vector3(59.6f, 0f, 70.5f), 270f, searchPoint: true, scrape);
+
         // Loose stones where the tunnels open into the chambers: walk over them upright and the monsters hear it.
         var clatter = NoiseTrap.Clatter();
         foreach (var (x, z) in StonePlaces)
@@ -79,6 +85,39 @@ public static class CaveMonsters
             d.m_enemyLostTime = lost;
             d.m_enemyFOV = fov;
         }
+    }
+
+    private static void AddScratchPoint(World w, Vector3 stand, float yaw, bool searchPoint, AudioClip scrape)
+    {
+        var facing = MathUtil.Euler(0f, yaw, 0f);
+        var wallward = Vector3.Transform(MathUtil.Forward, facing);
+        var go = w.CreateObject(searchPoint ? "ClawMarks (search)" : "ClawMarks");
+        go.Tag = "Interact";
+        go.Transform.Position = stand + wallward * 1.1f + new Vector3(0f, 1.3f, 0f);
+        var c = go.AddComponent<SphereCollider>();
+        c.Radius = 0.5f;
+        c.IsTrigger = true;
+        var marks = new Material(new Color(0.12f, 0.1f, 0.09f), "ClawMarks");
+        for (var i = 0; i < 4; i++)
+        {
+            var m = w.CreateObject("Mark" + i, go.Transform);
+            m.Transform.LocalPosition = new Vector3((i - 1.5f) * 0.09f, 0.1f * (i % 2), 0.48f);
+            m.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 8f);
+            var r = m.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box(new Vector3(0.02f, 0.6f, 0.02f));
+            r.Material = marks;
+        }
+        go.Transform.Rotation = facing;
+        var start = w.CreateObject("Stand", go.Transform);
+        start.Transform.Position = stand;
+        start.Transform.Rotation = facing;
+        var point = go.AddComponent<EnemyInteractPoint>();
+        point.m_enemyStartActionPoint = start.Transform;
+        point.m_enemyAnimatorActionId = 1;
+        point.m_useIfSearch = searchPoint;
+        point.m_waitTimeToMidleEvent = 0.6f;
+        point.m_waitTimeToEndEvent = 4f;
+        point.EnemyMidleEvent = () => AudioSystem.PlayClipAtPoint(w, scrape, go.Transform.Position);
     }
 
     private static void SetMode(GameControll gc, int id, params Enemy[] monsters)

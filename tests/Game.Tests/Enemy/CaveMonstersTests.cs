@@ -53,6 +53,9 @@ public class CaveMonstersTests
         // The other modes' monsters stay off.
         Assert.Equal(count, w.FindObjectsOfType<Enemy>().Count);
         Assert.All(w.FindObjectOfType<WayPoints>()!.Points(), p => Assert.True(OnMesh(w, p.Position), p.Name));
+        var points = w.FindObjectsOfType<EnemyInteractPoint>();
+        Assert.Equal(2, points.Count);
+        Assert.All(points, p => Assert.True(OnMesh(w, p.m_enemyStartActionPoint!.Position), p.Name));
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Warning));
     }
@@ -91,6 +94,9 @@ public class CaveMonstersTests
         Assert.True(p.lockedByDying);
         Assert.True(host.RunUntil(() => e.killState == 2, 120), "no kill step 2");
         Assert.True(e.jumpscare!.ActiveSelf);
+        host.Step(5);
+        var cam = p.cameraTransform!;
+        Assert.True(MathUtil.Angle(cam.Rotation, MathUtil.LookRotation(e.playerKillPos!.Position - cam.Position)) < 1f, "the camera does not hold on the monster");
         Assert.False(gc.gameOverPanel!.ActiveSelf);
         Assert.True(host.RunUntil(() => gc.gameOverPanel.ActiveSelf, 60 * 5), "no game-over panel");
         Assert.Equal(2, e.killState);
@@ -128,5 +134,25 @@ public class CaveMonstersTests
         call.CallEnemy();
         Assert.True(f.Enemy.searchPlayer);
         Assert.Equal(source.Transform.Position, f.Enemy.lastSawPoint);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Left_alone_for_four_minutes_the_monsters_patrol_several_waypoints_without_a_fault(int mode)
+    {
+        var (host, gc) = Cave(mode, 1);
+        gc.player!.Transform.Position += new Vector3(0f, 0f, -1f); // tucked in a corner of the entry, out of the way
+        var visited = gc.enemy.Select(_ => new HashSet<int>()).ToArray();
+        for (var i = 0; i < 60 * 240; i++)
+        {
+            host.Step();
+            for (var k = 0; k < gc.enemy.Count; k++)
+                if (gc.enemy[k].WaitPending) visited[k].Add(gc.enemy[k].wpID);
+        }
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Warning));
+        Assert.All(visited, v => Assert.True(v.Count >= 2, $"only {v.Count} waypoints visited"));
     }
 }
