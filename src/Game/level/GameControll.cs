@@ -488,6 +488,11 @@ public class GameControll : Component
         if (m_currentPicture != null) m_currentPicture.Sprite = m_nextPicture;
     }
 
+    // The level aids fill these two in; the interaction already calls them.
+    public void SetEffect(PicturePaper.effectType effect) => m_currentEffect = effect;
+
+    public void SetSecurityCameras() => Log.Info("Security-camera view requested; the level has none yet.");
+
     /// <summary>Enters or leaves the view through the nearest monster's eyes.</summary>
     public void SetEnemyEyes()
     {

@@ -47,9 +47,21 @@ public class MpGameManager : Component
         return true;
     }
 
-    public static void ReportWorldInteract(int kind, string objectKey) { }
+    /// <summary>A local use of a world object (0 object, 1 door, 2 automatic-door unlock); only reports, nothing outside a match.</summary>
+    public static void ReportWorldInteract(GameObject target, int action)
+    {
+        _ = target;
+        _ = action;
+    }
 
-    public static void ReportPickup(int netId, bool picture) { }
+    /// <summary>A local pickup of a picture or an item; only reports, nothing outside a match.</summary>
+    public static void ReportPickup(GameObject worldObject, bool isPicture, int itemId, int itemCount)
+    {
+        _ = worldObject;
+        _ = isPicture;
+        _ = itemId;
+        _ = itemCount;
+    }
 
     private static MpGameManager? Live()
     {

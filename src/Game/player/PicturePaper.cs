@@ -1,6 +1,8 @@
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
+using Velkoran.Game.Interim;
 
-/// <summary>A collectible picture and the effect it puts in force when read.</summary>
+/// <summary>A collectible picture: shown when taken, read at the examine point, and the effect it puts in force.</summary>
 public class PicturePaper : Component
 {
     public enum effectType
@@ -14,20 +16,33 @@ public class PicturePaper : Component
         RandomBad = 6,
     }
 
-    public effectType m_effectType = effectType.Null;
-}
+    public effectType m_pictureEffectType = effectType.Null;
+    public ClipPlayer? m_paperAnimation;
+    /// <summary>Render layer of the picture while it is examined, drawn on top by the player's camera.</summary>
+    public int pictureLayer = Layers.Examine;
+    public string m_showAnimationName = "Show";
+    public string m_readAnimationName = "Read";
+    public AudioClip? m_pickupSound;
+    public AudioClip[] m_readSound = Array.Empty<AudioClip>();
+    public Sprite? m_pictureIconUI;
 
-/// <summary>A security camera of the level's camera view.</summary>
-public class Videcam : Component
-{
-    public GameObject? m_camera;
-    public string m_cameraRoonName = "";
-}
+    protected override void Awake() => m_paperAnimation = GetComponent<ClipPlayer>();
 
-/// <summary>The crosshair interaction; the aiming and dispatch come with the interaction work.</summary>
-public class InteractBase : Component
-{
-    public Transform? worldObject;
+    /// <summary>Moves the picture's drawn parts (the children of its first child) to the examine layer and plays the show clip.</summary>
+    public void ShowPaper()
+    {
+        if (Transform.ChildCount > 0)
+            foreach (var part in Transform.GetChild(0).Children)
+                part.GameObject.SetLayerRecursively(pictureLayer);
+        m_paperAnimation?.Play(m_showAnimationName);
+    }
 
-    public void PressInteract() { }
+    /// <summary>Plays the read clip and one of the read sounds; with no read sounds nothing is heard.</summary>
+    public void ReadPaper()
+    {
+        m_paperAnimation?.Play(m_readAnimationName);
+        if (m_readSound == null || m_readSound.Length == 0) return;
+        var clip = m_readSound[World.Random.Range(0, m_readSound.Length)];
+        if (clip != null) AudioSystem.PlayClipAtPoint(World, clip, Transform.Position);
+    }
 }
