@@ -25,6 +25,8 @@ public class InteractBase : Component
     protected override void Start()
     {
         CurrentInteract ??= World.FindObjectOfType<Interact>();
+        // The marker sits over the aimed object; it must not catch the click meant for it.
+        if (Cursor2 != null) Cursor2.RaycastTarget = false;
         Hide();
     }
 

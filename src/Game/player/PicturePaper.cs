@@ -1,6 +1,5 @@
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
-using Velkoran.Game.Interim;
 
 /// <summary>A collectible picture: shown when taken, read at the examine point, and the effect it puts in force.</summary>
 public class PicturePaper : Component
@@ -17,7 +16,7 @@ public class PicturePaper : Component
     }
 
     public effectType m_pictureEffectType = effectType.Null;
-    public ClipPlayer? m_paperAnimation;
+    public Animation? m_paperAnimation;
     /// <summary>Render layer of the picture while it is examined, drawn on top by the player's camera.</summary>
     public int pictureLayer = Layers.Examine;
     public string m_showAnimationName = "Show";
@@ -26,7 +25,7 @@ public class PicturePaper : Component
     public AudioClip[] m_readSound = Array.Empty<AudioClip>();
     public Sprite? m_pictureIconUI;
 
-    protected override void Awake() => m_paperAnimation = GetComponent<ClipPlayer>();
+    protected override void Awake() => m_paperAnimation = GetComponent<Animation>();
 
     /// <summary>Moves the picture's drawn parts (the children of its first child) to the examine layer and plays the show clip.</summary>
     public void ShowPaper()
