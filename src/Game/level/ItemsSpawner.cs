@@ -57,11 +57,17 @@ public class ItemsSpawner : Component
     public void SpawnPictures(int maxPictCount)
     {
         SeedFromRoom(PictureSeedMask);
+        // A level that lays its pictures out by hand gives the spawner nothing to draw from.
+        if (maxPictCount > 0 && m_picturesSpawnPoints.Count == 0 && m_picturesPrefabs.Count == 0)
+        {
+            Log.Info("The spawner has no picture places or templates; it places no pictures.");
+            return;
+        }
         for (var i = 0; i < maxPictCount; i++)
         {
             if (m_picturesSpawnPoints.Count == 0 || m_picturesPrefabs.Count == 0)
             {
-                Log.Error($"{maxPictCount} pictures asked for, only {i} placed: the level has no more " +
+                Log.Warning($"{maxPictCount} pictures asked for, only {i} placed: the level has no more " +
                           (m_picturesSpawnPoints.Count == 0 ? "picture places." : "picture templates."));
                 return;
             }

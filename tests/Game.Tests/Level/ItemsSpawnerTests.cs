@@ -169,7 +169,7 @@ public class ItemsSpawnerTests
     {
         var s = new SpawnScene("Room", places, templates, ask, 0);
         Assert.Equal(placed, s.Layout().Count);
-        Assert.True(s.Host.LogCapture.Contains(LogLevel.Error, missing));
+        Assert.True(s.Host.LogCapture.Contains(LogLevel.Warning, missing));
     }
 
     [Fact]
