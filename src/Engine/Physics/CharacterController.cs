@@ -128,7 +128,7 @@ public sealed class CharacterController : Collider
         for (var i = _near.Count - 1; i >= 0; i--)
         {
             var c = _near[i];
-            if (c == this || c.IsTrigger || c.Transform.IsChildOf(Transform)) _near.RemoveAt(i);
+            if (c == this || c.IsTrigger || c.Transform.IsChildOf(Transform) || !pw.LayersCollide(GameObject.Layer, c.GameObject.Layer)) _near.RemoveAt(i);
         }
     }
 

@@ -64,6 +64,20 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>Frames a moved collider must stand still before it goes back into the tree.</summary>
     public int SettleFrames { get; set; } = 30;
 
+    private readonly int[] _layerMasks = Enumerable.Repeat(~0, Layers.Count).ToArray();
+
+    /// <summary>Stops (or restarts) contacts, controller blocking and trigger events between two layers.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (a < 0 || b < 0 || a >= Layers.Count || b >= Layers.Count) return;
+        if (ignore) { _layerMasks[a] &= ~(1 << b); _layerMasks[b] &= ~(1 << a); }
+        else { _layerMasks[a] |= 1 << b; _layerMasks[b] |= 1 << a; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => !LayersCollide(a, b);
+
+    internal bool LayersCollide(int a, int b) => (uint)a < Layers.Count && (uint)b < Layers.Count && (_layerMasks[a] & (1 << b)) != 0;
+
     public IReadOnlyList<Collider> Colliders => _colliders;
     internal int MembershipVersion { get; private set; }
     public int TreeCount => _tree.ItemCount;
@@ -408,6 +422,7 @@ public sealed class PhysicsWorld : IWorldSystem
                 if (c == t || c.GameObject == t.GameObject) continue;
                 if (c.IsTrigger && c.Uid < t.Uid) continue; // a trigger pair is looked at once
                 if (!t.IsMover && !c.IsMover) continue;
+                if (!LayersCollide(t.GameObject.Layer, c.GameObject.Layer)) continue;
                 if (!Geometry.Overlaps(c.ShapeInternal, t.ShapeInternal)) continue;
                 var key = Key(t, c);
                 if (!_triggerPairs.TryGetValue(key, out var pair))

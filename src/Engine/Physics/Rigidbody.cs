@@ -119,6 +119,7 @@ public sealed class Rigidbody : Component
             foreach (var other in list)
             {
                 if (other == self || other.IsTrigger || other.AttachedRigidbody == this) continue;
+                if (!pw.LayersCollide(self.GameObject.Layer, other.GameObject.Layer)) continue;
                 pw.SyncOne(self);
                 if (!Geometry.Penetration(self.ShapeInternal, other.ShapeInternal, out var n, out var depth, out var point))
                     continue;

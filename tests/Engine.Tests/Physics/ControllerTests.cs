@@ -131,6 +131,22 @@ public class ControllerTests
     }
 
     [Fact]
+    public void Layers_told_to_ignore_each_other_do_not_block()
+    {
+        var host = P.Host();
+        var w = host.World;
+        P.Floor(w);
+        P.Box(w, "Ghost wall", new Vector3(0, 1.5f, 2f), new Vector3(6, 3, 0.5f), layer: 9);
+        var cc = Player(w, Vector3.Zero);
+        host.Step();
+        PhysicsWorld.Of(w).IgnoreLayerCollision(0, 9);
+        Walk(host, cc, new Vector3(0, 0, 4), 1.5f);
+        Assert.True(cc.Transform.Position.Z > 5.5f);
+        PhysicsWorld.Of(w).IgnoreLayerCollision(0, 9, false);
+        Assert.False(PhysicsWorld.Of(w).GetIgnoreLayerCollision(9, 0));
+    }
+
+    [Fact]
     public void Switched_off_it_lets_code_teleport_and_does_not_block()
     {
         var host = P.Host();
