@@ -144,6 +144,17 @@ public sealed partial class RoomHub
                 return true;
             }
 
+            case ClientOp.TimeRequest:
+            {
+                var sent = r.Double();
+                if (r.Failed || !r.AtEnd) return false;
+                var w = Out(ServerOp.TimeReply);
+                w.Double(sent);
+                w.Double(_options.Clock());
+                Send(c, Delivery.Unreliable);
+                return true;
+            }
+
             default:
                 return false;
         }

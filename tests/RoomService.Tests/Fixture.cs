@@ -51,13 +51,13 @@ public sealed class Rig : IDisposable
     };
 
     /// <summary>A client that has not connected yet.</summary>
-    public Peer NewPeer(string nick, RoomServiceSettings? settings = null)
+    public Peer NewPeer(string nick, RoomServiceSettings? settings = null, Func<double>? clock = null)
     {
         Peer? peer = null;
         Func<IClientTransport>? factory = null;
         if (_net != null)
             factory = () => { var t = _net.CreateClient(); peer!.Link = t; return t; };
-        var client = new RoomClient(settings ?? Settings(), l => { lock (ClientLog) ClientLog.Add(nick + ": " + l); }, factory) { NickName = nick };
+        var client = new RoomClient(settings ?? Settings(), l => { lock (ClientLog) ClientLog.Add(nick + ": " + l); }, factory, clock) { NickName = nick };
         var rec = new Recorder();
         client.AddCallbackTarget(rec);
         peer = new Peer(client, rec, null);
@@ -65,9 +65,9 @@ public sealed class Rig : IDisposable
         return peer;
     }
 
-    public Peer Connect(string nick, bool lobby = false)
+    public Peer Connect(string nick, bool lobby = false, Func<double>? clock = null)
     {
-        var p = NewPeer(nick);
+        var p = NewPeer(nick, clock: clock);
         Assert.True(p.Client.ConnectUsingSettings());
         PumpUntil(() => p.Client.State == ClientState.ConnectedToMaster, "connect " + nick);
         if (lobby)

@@ -106,6 +106,8 @@ public interface IRoomClient
     string NickName { get; set; }
     /// <summary>Round trip to the server in milliseconds; 0 when not connected or offline.</summary>
     int Ping { get; }
+    /// <summary>Seconds on the room's shared clock (the server's, estimated); a local monotonic clock offline.</summary>
+    double ServerTime { get; }
     string FixedRegion { get; set; }
     RoomServiceSettings Settings { get; }
     Room? CurrentRoom { get; }

@@ -169,6 +169,14 @@ public sealed partial class RoomClient
                 if (p != null) p.NickName = nick;
                 return true;
             }
+            case ServerOp.TimeReply:
+            {
+                var sent = r.Double();
+                var server = r.Double();
+                if (r.Failed || !r.AtEnd) return false;
+                if (!_timeSync.AddSample(sent, server, _clock())) Log("Ignored an impossible time reply.");
+                return true;
+            }
             case ServerOp.Refused:
             {
                 var what = (ClientOp)r.Byte();

@@ -23,14 +23,39 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
     private Room? _room;
     private string _nick = "";
     private string _helloNick = "";
+    private readonly Func<double> _clock;
+    private readonly ClockEstimator _timeSync = new();
+    private double _nextTimeRequest;
+    private int _timeRequests;
 
-    public RoomClient(RoomServiceSettings settings, Action<string>? log = null, Func<IClientTransport>? transportFactory = null)
+    /// <param name="clock">Local monotonic seconds; replaceable so tests can drive time.</param>
+    public RoomClient(RoomServiceSettings settings, Action<string>? log = null, Func<IClientTransport>? transportFactory = null,
+        Func<double>? clock = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _log = log;
         _transportFactory = transportFactory ?? (() => new LiteNetClientTransport());
         FixedRegion = settings.FixedRegion;
+        if (clock == null)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            clock = () => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        _clock = clock;
     }
+
+    /// <summary>Quick exchanges right after connecting, then one a second.</summary>
+    internal const int QuickTimeRequests = 5;
+    internal const double QuickTimeInterval = 0.1, TimeInterval = 1.0;
+
+    /// <summary>
+    /// Seconds on the clock the room shares: the server's clock as estimated from the time exchange, or this
+    /// client's own monotonic clock in offline mode. Never runs backwards within a connection.
+    /// </summary>
+    public double ServerTime => _offline ? _clock() : _timeSync.Now(_clock());
+
+    /// <summary>The clock estimate (round trip of the sample in use, sample count); for diagnostics.</summary>
+    public ClockEstimator Clock => _timeSync;
 
     public RoomServiceSettings Settings { get; }
     public string FixedRegion { get; set; }
@@ -172,6 +197,16 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
         foreach (var r in _retired) r.Dispose();
         _retired.Clear();
         Drain();
+        var now = _clock();
+        if (_transport != null && !_offline && _state != ClientState.Connecting && now >= _nextTimeRequest) RequestTime(now);
+    }
+
+    private void RequestTime(double now)
+    {
+        Begin(ClientOp.TimeRequest).Double(now);
+        SendBuilt(Delivery.Unreliable);
+        _timeRequests++;
+        _nextTimeRequest = now + (_timeRequests < QuickTimeRequests ? QuickTimeInterval : TimeInterval);
     }
 
     void IClientTransportEvents.OnTransportConnected()
@@ -183,6 +218,9 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
             Begin(ClientOp.SetNickname).String(_nick);
             SendBuilt();
         }
+        _timeSync.Reset();
+        _timeRequests = 0;
+        RequestTime(_clock());
         Emit(t => t.OnConnectedToMaster());
         Drain();
     }

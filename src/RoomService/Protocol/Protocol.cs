@@ -16,7 +16,9 @@ public enum ClientOp : byte
     Kick = 9,
     RaiseEvent = 10,
     SetNickname = 11,
-    // 12..31 are kept for the clock exchange, the networked scene load and view streams.
+    /// <summary>Clock exchange: the client's local send time, echoed back with the server's time.</summary>
+    TimeRequest = 12,
+    // 13..31 are kept for the networked scene load and view streams.
 }
 
 /// <summary>Message kinds sent by the server; the first byte of every server message.</summary>
@@ -38,6 +40,7 @@ public enum ServerOp : byte
     Event = 14,
     PlayerNickname = 15,
     Refused = 16,
+    TimeReply = 17,
 }
 
 /// <summary>Why a room could not be created or joined.</summary>
