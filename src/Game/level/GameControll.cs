@@ -8,7 +8,7 @@ using VelkoranMP;
 /// The level controller: prepares the level from the stored level settings, types the intro, shows hints, pauses,
 /// fades, counts pictures and ends the level. Inside a room the match controller takes over the three endings.
 /// </summary>
-public class GameControll : Component
+public partial class GameControll : Component
 {
     public const string VolumeKey = "Volume";
     public const string SensitivityKey = "Sensitivity";
@@ -431,20 +431,7 @@ public class GameControll : Component
     public void ResetPlayerStates()
     {
         if (m_isOnEnemyEyesView) LeaveEnemyEyes();
-        if (m_isOnSecurityCamerasView)
-        {
-            if (player != null && m_videcamOffSound != null) AudioSystem.PlayClipAtPoint(World, m_videcamOffSound, player.Transform.Position);
-            gameControllPanel?.SetActive(true);
-            videcamControllPanel?.SetActive(false);
-            m_isOnSecurityCamerasView = false;
-            if (player != null)
-            {
-                player.locked = false;
-                player.cameraTransform?.GameObject.SetActive(true);
-            }
-            if (m_currentVidecam >= 0 && m_currentVidecam < m_videcams.Length)
-                m_videcams[m_currentVidecam].m_camera?.SetActive(false);
-        }
+        if (m_isOnSecurityCamerasView) LeaveSecurityCameras();
     }
 
     public int GetEnemyModeById(int id)
@@ -459,92 +446,6 @@ public class GameControll : Component
         for (var i = 0; i < m_difficultyModes.Count; i++)
             if (m_difficultyModes[i] != null && m_difficultyModes[i].m_DifficultyModeId == id) return i;
         return -1;
-    }
-
-    // ---- level aids used by the level itself ----
-
-    public bool SomeEnemySeePlayer()
-    {
-        foreach (var e in enemy)
-            if (e != null && e.IsAlive && e.seePlayer) return true;
-        return false;
-    }
-
-    public void AddEyePills(int cnt)
-    {
-        m_eyesCount += cnt;
-        if (m_addEyesPillsAnimation.Length > 0) m_eyesPillsAnimationUI?.Play(m_addEyesPillsAnimation);
-    }
-
-    public void AddPaperPicture()
-    {
-        m_currenPicturestCount++;
-        if (m_addPaperPictureAnimation.Length > 0) m_paperPicturesAnimationUI?.Play(m_addPaperPictureAnimation);
-        UpdatePictureCountText();
-    }
-
-    public void ChangePaperPictureIcon()
-    {
-        if (m_currentPicture != null) m_currentPicture.Sprite = m_nextPicture;
-    }
-
-    // The level aids fill these two in; the interaction already calls them.
-    public void SetEffect(PicturePaper.effectType effect) => m_currentEffect = effect;
-
-    public void SetSecurityCameras() => Log.Info("Security-camera view requested; the level has none yet.");
-
-    /// <summary>Enters or leaves the view through the nearest monster's eyes.</summary>
-    public void SetEnemyEyes()
-    {
-        if (player == null) return;
-        if (m_isOnEnemyEyesView || player.locked)
-        {
-            LeaveEnemyEyes();
-            return;
-        }
-        if (m_eyesCount <= 0 || enemy.Count == 0) return;
-        m_eyesCount--;
-        gameControllPanel?.SetActive(false);
-        enemyEyesControllPanel?.SetActive(true);
-        m_currentWatchTime = 0f;
-        m_isOnEnemyEyesView = true;
-        player.locked = true;
-        player.cameraTransform?.GameObject.SetActive(false);
-        enemy[GetNearestEnemy()].m_enemyHeadCamera?.SetActive(true);
-    }
-
-    public int GetNearestEnemy()
-    {
-        var best = 90000f;
-        var index = 0;
-        if (player == null) return 0;
-        var p = player.Transform.Position;
-        for (var i = 0; i < enemy.Count; i++)
-        {
-            if (enemy[i] == null || !enemy[i].IsAlive) continue;
-            var d = System.Numerics.Vector3.Distance(enemy[i].Transform.Position, p);
-            if (d < best)
-            {
-                best = d;
-                index = i;
-            }
-        }
-        return index;
-    }
-
-    private void LeaveEnemyEyes()
-    {
-        gameControllPanel?.SetActive(true);
-        enemyEyesControllPanel?.SetActive(false);
-        m_currentWatchTime = 0f;
-        m_isOnEnemyEyesView = false;
-        if (player != null)
-        {
-            player.locked = false;
-            player.cameraTransform?.GameObject.SetActive(true);
-        }
-        foreach (var e in enemy)
-            if (e != null && e.IsAlive) e.m_enemyHeadCamera?.SetActive(false);
     }
 
     private void UpdatePictureCountText()
