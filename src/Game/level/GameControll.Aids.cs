@@ -210,7 +210,12 @@ public partial class GameControll
             LeaveSecurityCameras();
             return;
         }
-        if (m_videcams.Length == 0 || player == null || player.locked || player.lockedByDying) return;
+        if (m_videcams.Length == 0)
+        {
+            Log.Info("Security-camera view not opened: the level has no cameras.");
+            return;
+        }
+        if (player == null || player.locked || player.lockedByDying) return;
         gameControllPanel?.SetActive(false);
         videcamControllPanel?.SetActive(true);
         m_currentVidecam = 0;
