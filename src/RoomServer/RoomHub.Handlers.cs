@@ -144,6 +144,24 @@ public sealed partial class RoomHub
                 return true;
             }
 
+            case ClientOp.LoadScene:
+            {
+                var scene = r.String();
+                if (r.Failed || !r.AtEnd) return false;
+                var room = c.Room;
+                if (room == null) { Refuse(c, op, "not in a room"); return true; }
+                if (room.Host != c.Actor) { Refuse(c, op, "only the host may load a scene for the room"); return true; }
+                if (!Limits.IsValidSceneName(scene)) { Refuse(c, op, $"invalid scene name '{Clip(scene)}'"); return true; }
+                room.Scene = scene;
+                room.SceneNumber++;
+                var w = Out(ServerOp.SceneLoad);
+                w.VarInt(room.SceneNumber);
+                w.String(scene);
+                SendToRoom(room);
+                Log($"Room '{room.Name}' loads scene '{scene}'.");
+                return true;
+            }
+
             case ClientOp.TimeRequest:
             {
                 var sent = r.Double();
@@ -250,6 +268,8 @@ public sealed partial class RoomHub
             w.String(m.Nick);
             ValueCodec.TryWriteTable(w, m.PlayerProps!);
         }
+        w.VarInt(room.SceneNumber);
+        w.String(room.Scene);
         Send(c);
 
         if (!created)

@@ -56,9 +56,13 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool open, bool v
     public Connection[] Ordered = [];
     public readonly List<CachedEvent> Cache = new();
     public bool Removed;
+    /// <summary>The scene the host last loaded for the room, and how many loads there have been.</summary>
+    public string Scene = "";
+    public int SceneNumber;
     /// <summary>The lobby has been told about this room and must be told when it goes away.</summary>
     public bool Listed;
 }
 
 /// <summary>A room as tests and tools see it.</summary>
-public sealed record RoomSnapshot(string Name, int MaxPlayers, bool IsOpen, bool IsVisible, int Host, int[] Actors, IReadOnlyDictionary<string, object?> Properties, int CachedEvents);
+public sealed record RoomSnapshot(string Name, int MaxPlayers, bool IsOpen, bool IsVisible, int Host, int[] Actors, IReadOnlyDictionary<string, object?> Properties, int CachedEvents,
+    string Scene = "", int SceneNumber = 0);

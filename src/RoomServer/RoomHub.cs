@@ -91,7 +91,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     {
         lock (_gate)
             return _rooms.Values.Select(r => new RoomSnapshot(r.Name, r.MaxPlayers, r.Open, r.Visible, r.Host,
-                r.Members.Keys.ToArray(), new Dictionary<string, object?>(r.Props), r.Cache.Count)).ToList();
+                r.Members.Keys.ToArray(), new Dictionary<string, object?>(r.Props), r.Cache.Count, r.Scene, r.SceneNumber)).ToList();
     }
 
     private void Log(string message) => _log?.Invoke(message);

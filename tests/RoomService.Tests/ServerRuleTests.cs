@@ -6,7 +6,7 @@ namespace Velkoran.RoomService.Tests;
 
 public class ServerRuleTests
 {
-    public static TheoryData<string> NonHostOps() => new() { "room props", "close", "hide", "kick host", "other's props", "reserved key" };
+    public static TheoryData<string> NonHostOps() => new() { "room props", "close", "hide", "kick host", "other's props", "reserved key", "scene load" };
 
     [Theory]
     [MemberData(nameof(NonHostOps))]
@@ -45,6 +45,10 @@ public class ServerRuleTests
             case "other's props":
                 w.Byte((byte)ClientOp.SetPlayerProperties); w.Int(host.Actor); ValueCodec.TryWriteTable(w, new Dictionary<string, object?> { ["rdy"] = false });
                 break;
+            case "scene load":
+                Assert.False(guest.Client.LoadScene("Cave"));
+                w.Byte((byte)ClientOp.LoadScene); w.String("Cave");
+                break;
             case "reserved key":
                 // even the host cannot clear the password flag
                 w.Byte((byte)ClientOp.SetRoomProperties); ValueCodec.TryWriteTable(w, new Dictionary<string, object?> { ["hpw"] = true, ["pwd"] = "x" });
@@ -58,6 +62,7 @@ public class ServerRuleTests
         var after = rig.RoomNamed("R")!;
         Assert.Equal(before.Actors, after.Actors);
         Assert.Equal(before.Host, after.Host);
+        Assert.Equal((before.Scene, before.SceneNumber), (after.Scene, after.SceneNumber));
         Assert.Equal((before.IsOpen, before.IsVisible), (after.IsOpen, after.IsVisible));
         Assert.Equal(before.Properties.OrderBy(k => k.Key), after.Properties.OrderBy(k => k.Key));
         Assert.Empty(host.Rec.Lines);

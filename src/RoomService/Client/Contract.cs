@@ -136,6 +136,13 @@ public interface IRoomClient
     bool SetRoomVisible(bool visible);
     bool RaiseEvent(byte code, object? content, RaiseEventOptions? options = null);
 
+    /// <summary>The game's scene loading; without one, scene loads are recorded but nothing is loaded or held.</summary>
+    ISceneLoader? SceneLoader { get; set; }
+    /// <summary>True from a networked scene load until the loader reports the scene ready; room messages wait meanwhile.</summary>
+    bool IsLoadingScene { get; }
+    /// <summary>Host only: every member of the room loads the scene, and so does every later joiner.</summary>
+    bool LoadScene(string sceneName);
+
     /// <summary>Call once per frame on the main thread: receives messages and delivers every callback.</summary>
     void Service();
 }

@@ -52,6 +52,10 @@ public sealed class Room
     /// <summary>In ascending actor order.</summary>
     public IReadOnlyList<RoomPlayer> Players => _ordered;
     public RoomPlayer? Host => GetPlayer(HostActorNumber);
+    /// <summary>The scene the host last loaded through the networked scene load; empty before the first.</summary>
+    public string SceneName { get; internal set; } = "";
+    /// <summary>Counts the room's scene loads; stream updates carry it so none reaches a view of another scene.</summary>
+    internal int SceneNumber { get; set; }
 
     public RoomPlayer? GetPlayer(int actorNumber) => _players.GetValueOrDefault(actorNumber);
 

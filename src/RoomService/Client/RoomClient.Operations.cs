@@ -116,6 +116,7 @@ public sealed partial class RoomClient
             return true;
         }
         _state = ClientState.Leaving;
+        DropHeld();
         Begin(ClientOp.LeaveRoom);
         SendBuilt();
         return true;

@@ -5,6 +5,18 @@ public sealed partial class RoomClient
     void IClientTransportEvents.OnTransportMessage(ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (_polling != _transport || _transport == null || message.IsEmpty) return;
+        var op = (ServerOp)message[0];
+        if (_holding)
+        {
+            // The clock keeps running and leaving the room ends the wait; everything else waits for the scene.
+            if (op == ServerOp.RoomLeft) DropHeld();
+            else if (op != ServerOp.TimeReply) { HoldMessage(message, delivery); return; }
+        }
+        Process(message, delivery);
+    }
+
+    private void Process(ReadOnlySpan<byte> message, Delivery delivery)
+    {
         var r = new WireReader(message);
         var op = (ServerOp)r.Byte();
         if (!Handle(op, ref r) || r.Failed)
@@ -63,13 +75,19 @@ public sealed partial class RoomClient
                     var p = room.AddPlayer(r.Int(), r.String());
                     foreach (var kv in ValueCodec.ReadTable(ref r)) p.Props[kv.Key] = kv.Value;
                 }
-                if (r.Failed || room.GetPlayer(local) == null) return false;
+                room.SceneNumber = r.VarInt();
+                room.SceneName = r.String();
+                if (r.Failed || room.GetPlayer(local) == null || !r.AtEnd) return false;
                 _room = room;
                 _state = ClientState.InRoom;
                 var localPlayer = room.GetPlayer(local)!;
                 if (localPlayer.NickName != _nick) _nick = localPlayer.NickName;
                 if (created) Emit(t => t.OnCreatedRoom());
                 Emit(t => t.OnJoinedRoom());
+                // A joiner follows the room's scene; the cached events that come next wait for it.
+                var loading = room.SceneName.Length > 0 && StartSceneLoad(room.SceneName, always: false);
+                if (loading) Hold(room.SceneName);
+                OnSceneNumberChanged(loading);
                 return true;
             }
             case ServerOp.CreateFailed:
@@ -167,6 +185,19 @@ public sealed partial class RoomClient
                 if (r.Failed || _room == null) return !r.Failed;
                 var p = _room.GetPlayer(actor);
                 if (p != null) p.NickName = nick;
+                return true;
+            }
+            case ServerOp.SceneLoad:
+            {
+                var number = r.VarInt();
+                var name = r.String();
+                if (r.Failed || !r.AtEnd) return false;
+                if (_room == null) return true;
+                _room.SceneNumber = number;
+                _room.SceneName = name;
+                var loading = StartSceneLoad(name, always: true);
+                if (loading) Hold(name);
+                OnSceneNumberChanged(loading);
                 return true;
             }
             case ServerOp.TimeReply:

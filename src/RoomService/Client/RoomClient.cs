@@ -169,6 +169,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
 
     private void Closed(DisconnectCause cause)
     {
+        DropHeld();
         if (_transport != null) Retire(_transport);
         _transport = null;
         var hadRoom = _room != null;
@@ -187,6 +188,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
     public void Service()
     {
         Drain();
+        ReleaseIfLoaded();
         var t = _transport;
         if (t != null)
         {
@@ -197,6 +199,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
         foreach (var r in _retired) r.Dispose();
         _retired.Clear();
         Drain();
+        ReleaseIfLoaded();
         var now = _clock();
         if (_transport != null && !_offline && _state != ClientState.Connecting && now >= _nextTimeRequest) RequestTime(now);
     }
@@ -272,6 +275,10 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
     }
 
     private void Log(string message) => _log?.Invoke("[RoomClient] " + message);
+
+    // Views hook in here (networked views and their streams).
+    private void OnSceneNumberChanged(bool loading) { }
+    private void OnSceneReady() { }
 
     // ---- sending ----
 

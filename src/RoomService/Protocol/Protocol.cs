@@ -18,7 +18,9 @@ public enum ClientOp : byte
     SetNickname = 11,
     /// <summary>Clock exchange: the client's local send time, echoed back with the server's time.</summary>
     TimeRequest = 12,
-    // 13..31 are kept for the networked scene load and view streams.
+    /// <summary>Host only: every member loads the named scene.</summary>
+    LoadScene = 13,
+    // 14..31 are kept for view streams.
 }
 
 /// <summary>Message kinds sent by the server; the first byte of every server message.</summary>
@@ -41,6 +43,8 @@ public enum ServerOp : byte
     PlayerNickname = 15,
     Refused = 16,
     TimeReply = 17,
+    /// <summary>The room's scene changed: its number and name.</summary>
+    SceneLoad = 18,
 }
 
 /// <summary>Why a room could not be created or joined.</summary>
@@ -110,6 +114,11 @@ public static class Limits
 
     public static bool IsValidRoomName(string? name) =>
         !string.IsNullOrWhiteSpace(name) && name.Length <= MaxRoomNameLength && !name.Any(char.IsControl);
+
+    public const int MaxSceneNameLength = 64;
+
+    public static bool IsValidSceneName(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name.Length <= MaxSceneNameLength && !name.Any(char.IsControl);
 
     public static bool IsValidKey(string? key) =>
         !string.IsNullOrEmpty(key) && key.Length <= MaxKeyLength && !key.Any(char.IsControl);

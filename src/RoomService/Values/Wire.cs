@@ -41,6 +41,9 @@ public sealed class WireWriter
         Byte((byte)u);
     }
 
+    /// <summary>A non-negative number in as few bytes as it needs.</summary>
+    public void VarInt(int v) => Count(v);
+
     public void String(string v)
     {
         var n = Encoding.UTF8.GetByteCount(v);
@@ -103,6 +106,25 @@ public ref struct WireReader
             if ((b & 0x80) == 0)
             {
                 if (result > int.MaxValue || (long)result * Math.Max(1, minBytesPerItem) > Remaining) { Fail(); return 0; }
+                return (int)result;
+            }
+        }
+        Fail();
+        return 0;
+    }
+
+    /// <summary>A non-negative number written by <see cref="WireWriter.VarInt"/> (not checked against the bytes left).</summary>
+    public int VarInt()
+    {
+        uint result = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = Byte();
+            if (Failed) return 0;
+            result |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                if (result > int.MaxValue) { Fail(); return 0; }
                 return (int)result;
             }
         }
