@@ -3,8 +3,10 @@ using Velkoran.Engine;
 /// <summary>A noise source: sends the monsters to search at its position.</summary>
 public class EnemyCall : Component
 {
-    /// <summary>The objects tagged "Enemy" that were active when this source was created.</summary>
+    /// <summary>The objects tagged "Enemy" that were active at the last look: creation, then every call.</summary>
     public GameObject[] enemy = Array.Empty<GameObject>();
+
+    private readonly HashSet<GameObject> _warned = new();
 
     protected override void Awake()
     {
@@ -12,26 +14,22 @@ public class EnemyCall : Component
     }
 
     /// <summary>
-    /// Every monster hears it: the ones cached at creation and, since the level switches its monsters off while it
-    /// sets up, the ones active now.
+    /// Every monster active now hears it, in scene order. The level switches its monsters off while it sets up and
+    /// on again for the chosen mode, so the ones active at creation may be the wrong ones or none.
     /// </summary>
     public void CallEnemy()
     {
+        enemy = World.FindGameObjectsWithTag("Enemy").ToArray();
         var pos = Transform.Position;
-        var called = new HashSet<Enemy>();
-        foreach (var go in enemy) Call(go, pos, called);
-        foreach (var go in World.FindGameObjectsWithTag("Enemy")) Call(go, pos, called);
-    }
-
-    private void Call(GameObject? go, System.Numerics.Vector3 pos, HashSet<Enemy> called)
-    {
-        if (go == null || !go.IsAlive) return;
-        var brain = go.GetComponent<Enemy>();
-        if (brain == null)
+        foreach (var go in enemy)
         {
-            Log.Warning($"{this}: '{go.Name}' is tagged Enemy but has no brain; skipped.");
-            return;
+            var brain = go.GetComponent<Enemy>();
+            if (brain == null)
+            {
+                if (_warned.Add(go)) Log.Warning($"{this}: '{go.Name}' is tagged Enemy but has no brain; skipped.");
+                continue;
+            }
+            if (brain.IsActiveAndEnabled) brain.CallEnemy(pos);
         }
-        if (called.Add(brain) && brain.IsActiveAndEnabled) brain.CallEnemy(pos);
     }
 }

@@ -16,9 +16,9 @@ public class EnemyInteractPoint : Component
     public bool m_useIfSearch;
     public float m_waitTimeToEndEvent = 3f;
     public float m_waitTimeToMidleEvent = 1.5f;
-    public Action? EnemyStartEvent;
-    public Action? EnemyMidleEvent;
-    public Action? EnemyEndEvent;
+    public GameEvent EnemyStartEvent = new();
+    public GameEvent EnemyMidleEvent = new();
+    public GameEvent EnemyEndEvent = new();
 
     private DelayedCall? _middle;
     private DelayedCall? _end;
@@ -34,7 +34,7 @@ public class EnemyInteractPoint : Component
         if (e.agent != null) e.agent.Enabled = false;
         e.animator?.SetInteger("ActionId", m_enemyAnimatorActionId);
         m_used = true;
-        EnemyStartEvent?.Invoke();
+        EnemyStartEvent.Invoke(Log);
         if (m_enemyStartActionPoint != null)
             e.Transform.SetPositionAndRotation(m_enemyStartActionPoint.Position, m_enemyStartActionPoint.Rotation);
         _middle = Invoke(EnemyMidleAction, m_waitTimeToMidleEvent);
@@ -55,7 +55,7 @@ public class EnemyInteractPoint : Component
     {
         _middle = null;
         HandObject(true);
-        EnemyMidleEvent?.Invoke();
+        EnemyMidleEvent.Invoke(Log);
     }
 
     private void EnemyEndAction()
@@ -63,7 +63,7 @@ public class EnemyInteractPoint : Component
         _end = null;
         HandObject(false);
         ReleaseEnemy();
-        EnemyEndEvent?.Invoke();
+        EnemyEndEvent.Invoke(Log);
         if (!m_usingOnceTime) m_used = false;
     }
 

@@ -89,7 +89,7 @@ public class EnemyBrainTests
             point.m_waitTimeToEndEvent = 1f;
         });
         var ends = 0;
-        point.EnemyEndEvent = () => ends++;
+        point.EnemyEndEvent += () => ends++;
         Assert.True(f.FramesUntil(() => f.Enemy.m_enemyUsingPoint, 600) >= 0);
         Assert.True(point.m_alreadyUsed);
         Assert.Equal(3, f.Enemy.animator!.GetInteger("ActionId"));
