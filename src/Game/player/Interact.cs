@@ -180,9 +180,12 @@ public class Interact : Component
             {
                 if (auto.m_keyId == dragID)
                 {
-                    inventory?.RemoveItem(auto.m_keyId, 1);
-                    auto.Unlock();
-                    ReportWorld(target, 2);
+                    // A door already taking a key refuses another, and the dropped one stays in the inventory.
+                    if (auto.Unlock())
+                    {
+                        inventory?.RemoveItem(auto.m_keyId, 1);
+                        ReportWorld(target, 2);
+                    }
                 }
                 else gc?.ShowTip(auto.m_keyId, 0);
             }

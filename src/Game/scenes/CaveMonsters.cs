@@ -117,7 +117,7 @@ public static class CaveMonsters
         point.m_useIfSearch = searchPoint;
         point.m_waitTimeToMidleEvent = 0.6f;
         point.m_waitTimeToEndEvent = 4f;
-        point.EnemyMidleEvent = () => AudioSystem.PlayClipAtPoint(w, scrape, go.Transform.Position);
+        point.EnemyMidleEvent += () => AudioSystem.PlayClipAtPoint(w, scrape, go.Transform.Position);
     }
 
     private static void SetMode(GameControll gc, int id, params Enemy[] monsters)

@@ -189,3 +189,25 @@ public class DoorTests
         Assert.Equal(0, door.m_state);
     }
 }
+
+public class DoorDispatchTests
+{
+    [Fact]
+    public void A_second_key_dropped_while_the_first_is_taken_stays_in_the_inventory_and_is_not_reported()
+    {
+        var f = new Interaction.InteractionFixture();
+        const int key = Interaction.InteractionFixture.Key;
+        f.Inv.AddItem(key, 2);
+        var target = f.Thing("LockedDoor");
+        var door = target.AddComponent<AutomaticDoor>();
+        door.m_keyId = key;
+        door.m_locked = true;
+        f.It.CheckRaycastedObject(target, key);
+        f.Host.Step(10);
+        f.It.CheckRaycastedObject(target, key);
+        Assert.Equal([2], f.WorldReports.Select(r => r.Kind).ToArray());
+        Assert.Equal([1], f.SlotCounts);
+        f.Host.RunSeconds(AutomaticDoor.UnlockDelay);
+        Assert.False(door.m_locked);
+    }
+}

@@ -59,7 +59,14 @@ public class DispatcherTests
             case "door":
             case "busy door":
                 door = target.AddComponent<Door>();
-                door.m_isPlaying = row.Kind == "busy door";
+                if (row.Kind == "busy door")
+                {
+                    var clips = target.AddComponent<Animation>();
+                    clips.PlayAutomatically = false;
+                    clips.AddClip(new AnimationClip("Swing", 1f).Position("", (0f, System.Numerics.Vector3.Zero), (1f, System.Numerics.Vector3.Zero)));
+                    clips.Play("Swing");
+                    door.m_doorAnimation = clips;
+                }
                 break;
             default:
                 auto = target.AddComponent<AutomaticDoor>();
@@ -78,8 +85,10 @@ public class DispatcherTests
         Assert.Equal(row.Tip, f.Tip);
         Assert.Equal(row.KeysLeft, Held(f, Key));
         Assert.Equal(row.FusesLeft, Held(f, Fuse));
-        if (door != null) Assert.Equal(row.Kind == "door", door.m_open);
-        if (auto != null) Assert.Equal(row.Kind is "jammed" || (row.Kind == "locked" && row.Drag != Key), auto.m_locked);
+        if (door != null) Assert.Equal(row.Kind == "door", door.m_isOpen);
+        // The door takes the key at once and unlocks a second later.
+        if (auto != null) Assert.Equal(row.Kind is "jammed" or "locked", auto.m_locked);
+        if (auto != null) Assert.Equal(row.Kind == "locked" && row.Drag == Key, auto.UnlockPending);
     }
 
     private static int Held(InteractionFixture f, int id)
@@ -100,7 +109,7 @@ public class DispatcherTests
         var door = target.AddComponent<Door>();
         f.It.CheckRaycastedObject(target, -1);
         Assert.Equal(1, reactions);
-        Assert.True(door.m_open);
+        Assert.True(door.m_isOpen);
         Assert.Equal([0, 1], f.WorldReports.Select(r => r.Kind).ToArray());
         Assert.True(f.Host.LogCapture.Contains(LogLevel.Info, "Security-camera view"));
     }
@@ -119,10 +128,10 @@ public class DispatcherTests
 
         f.ClickAt(f.ScreenOf(far.GameObject));
         f.ClickAt(f.ScreenOf(untagged));
-        Assert.False(far.m_open);
-        Assert.False(plain.m_open);
+        Assert.False(far.m_isOpen);
+        Assert.False(plain.m_isOpen);
         f.ClickAt(f.ScreenOf(near.GameObject));
-        Assert.True(near.m_open);
+        Assert.True(near.m_isOpen);
     }
 
     [Fact]
@@ -137,7 +146,7 @@ public class DispatcherTests
         f.World.Input.SetButtonDown("Interact");
         f.World.CreateObject("Key").AddComponent<PressEarly>().Crosshair = f.Crosshair;
         f.Host.Step();
-        Assert.True(door.m_open);
+        Assert.True(door.m_isOpen);
         Assert.Single(f.WorldReports);
     }
 
@@ -166,7 +175,7 @@ public class DispatcherTests
         f.Crosshair.PressInteract();
         f.ClickAt(f.ScreenOf(door.GameObject));
         f.It.DropItemCheck(Fuse, f.ScreenOf(target));
-        Assert.False(door.m_open);
+        Assert.False(door.m_isOpen);
         Assert.Equal(0, reactions);
         Assert.Equal([Fuse], f.SlotIds);
     }

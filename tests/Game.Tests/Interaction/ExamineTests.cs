@@ -118,7 +118,7 @@ public class ExamineTests
         Assert.Same(first, f.It.m_item);
         Assert.False(f.It.m_readPaper);
         Assert.Null(second.Transform.Parent);
-        Assert.True(door.m_open);
+        Assert.True(door.m_isOpen);
     }
 
     [Fact]
