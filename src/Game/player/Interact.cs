@@ -152,6 +152,8 @@ public class Interact : Component
             m_takeItem = true;
             m_itemTakeState = 0;
             m_item = item;
+            // Drawn over the world on its way, like a picture, so no wall swallows it.
+            item.GameObject.SetLayerRecursively(Layers.Examine);
             if (m_examineTransform != null) item.Transform.SetParent(m_examineTransform, true);
         }
 

@@ -86,20 +86,7 @@ public static class CaveScene
         zone.IsTrigger = true;
         exit.AddComponent<GameEndTrigger>();
 
-        // Until pictures can be picked up, each picture place shows a pale sheet that counts when the player reaches it.
-        var sheetMesh = Mesh.Box(new Vector3(0.42f, 0.56f, 0.03f));
-        var sheet = new Material(new Color(0.9f, 0.86f, 0.76f), "Picture") { Emission = new Color(0.35f, 0.33f, 0.28f) };
-        foreach (var m in geo.Markers.Where(m => m.Name.StartsWith("Picture", StringComparison.Ordinal)))
-        {
-            var place = markers.Find(m.Name)!;
-            var go = w.CreateObject("PictureSheet", place);
-            go.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
-            go.Transform.LocalEulerAngles = new Vector3(-8f, m.Position.X * 37f % 360f, 0f);
-            var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = sheetMesh;
-            r.Material = sheet;
-            go.AddComponent<PictureStandIn>();
-        }
+        CaveInteraction.Build(w, markers, gc, player);
     }
 
     private static AudioClip Sound(string name, float[] samples) => AudioClip.Create(name, samples, 1, CaveSounds.SampleRate);
@@ -268,28 +255,5 @@ public static class CaveScene
                 (0f, Vector3.Zero), (0.225f, new Vector3(0.03f, -0.045f, 0)), (0.45f, Vector3.Zero),
                 (0.675f, new Vector3(-0.03f, -0.045f, 0)), (0.9f, Vector3.Zero))
             .Event(0.225f, Step, "FootStep").Event(0.675f, Step, "FootStep"));
-    }
-}
-
-/// <summary>Counts one picture for the level when the player first comes within reach of this place.</summary>
-public sealed class PictureStandIn : Component
-{
-    public float reach = 1.6f;
-    private GameControll? _gc;
-    private Transform? _player;
-
-    protected override void Start()
-    {
-        _gc = World.FindObjectOfType<GameControll>();
-        _player = World.FindWithTag("Player")?.Transform;
-    }
-
-    protected override void Update()
-    {
-        if (_gc == null || _player == null) return;
-        var d = _player.Position - Transform.Position;
-        if (d.X * d.X + d.Z * d.Z > reach * reach || MathF.Abs(d.Y) > 3f) return;
-        _gc.AddPaperPicture();
-        Destroy(GameObject);
     }
 }

@@ -50,6 +50,7 @@ public class ExamineTests
         var go = key.GameObject;
         f.It.CheckRaycastedObject(go, -1);
         Assert.Equal(["take"], f.Played);
+        Assert.Equal(Layers.Examine, go.Layer); // drawn over the world while it is examined
         Assert.True(f.Host.RunUntil(() => f.It.m_itemTakeState == 1, 300));
         Assert.Equal("You take a Key", f.Tip);
         Assert.Empty(f.Inv.m_slots);

@@ -179,29 +179,3 @@ public class CaveCrawlAndButtonsTests
         Assert.False(input.GetButton("Crouch"));
     }
 }
-
-public class CavePictureTests
-{
-    [Fact]
-    public void Reaching_every_picture_place_meets_the_count_once_each()
-    {
-        var host = new HeadlessHost();
-        CaveScene.Register(host.World);
-        host.Open(CaveScene.Name);
-        host.Step();
-        var gc = host.World.FindObjectOfType<GameControll>()!;
-        gc.SkipCutscene();
-        host.RunSeconds(1.2f);
-        var pc = gc.player!;
-        foreach (var m in CaveLayout.Create().MarkersStartingWith("Picture"))
-        {
-            pc.Transform.Position = m.Position + new System.Numerics.Vector3(0.3f, 0.9f, 0f);
-            host.Step(3);
-        }
-        pc.Transform.Position = CaveLayout.Create().MarkersStartingWith("Picture").First().Position + new System.Numerics.Vector3(0.3f, 0.9f, 0f);
-        host.Step(3);
-        Assert.Equal(5, gc.m_currenPicturestCount);
-        Assert.Equal("5/5", gc.m_currentPapersCountText!.Value);
-        Assert.Empty(host.World.FindObjectsOfType<PictureStandIn>());
-    }
-}
