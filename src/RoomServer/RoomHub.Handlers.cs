@@ -162,6 +162,9 @@ public sealed partial class RoomHub
                 return true;
             }
 
+            case ClientOp.Stream:
+                return RelayStream(c, ref r);
+
             case ClientOp.TimeRequest:
             {
                 var sent = r.Double();

@@ -2,7 +2,7 @@ using Velkoran.RoomService;
 
 namespace Velkoran.RoomServer;
 
-internal sealed class Connection(int id, string nick, double now, double burst)
+internal sealed class Connection(int id, string nick, double now, double burst, double streamBurst)
 {
     public readonly int Id = id;
     public string Nick = nick;
@@ -12,6 +12,8 @@ internal sealed class Connection(int id, string nick, double now, double burst)
     public Dictionary<string, object?>? PlayerProps;
     public double Tokens = burst;
     public double LastRefill = now;
+    public double StreamTokens = streamBurst;
+    public double StreamRefill = now;
     public double Strikes;
     public double LastStrike = now;
     public double LastRateLog = double.NegativeInfinity;

@@ -115,7 +115,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
             Log($"Refused connection #{connection}: {refusal}.");
             return refusal;
         }
-        var c = new Connection(connection, Limits.SanitizeNickname(nick), _options.Clock(), _options.MessageBurst);
+        var c = new Connection(connection, Limits.SanitizeNickname(nick), _options.Clock(), _options.MessageBurst, _options.StreamBurst);
         _conns[connection] = c;
         Log($"Connect {c}.");
         return null;
@@ -144,19 +144,35 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
             Malformed(c, $"{message.Length}-byte message", now);
             return;
         }
-        c.Tokens = Math.Min(_options.MessageBurst, c.Tokens + (now - c.LastRefill) * _options.MessagesPerSecond);
-        c.LastRefill = now;
-        if (c.Tokens < 1)
+        if ((ClientOp)message[0] == ClientOp.Stream)
         {
-            Interlocked.Increment(ref Stats.rateLimited);
-            if (now - c.LastRateLog >= 1)
+            if (message.Length > Limits.MaxStreamMessageBytes)
             {
-                c.LastRateLog = now;
-                Log($"Rate limit: dropping messages from {c}.");
+                Malformed(c, $"{message.Length}-byte stream message", now);
+                return;
             }
-            return;
+            c.StreamTokens = Math.Min(_options.StreamBurst, c.StreamTokens + (now - c.StreamRefill) * _options.StreamsPerSecond);
+            c.StreamRefill = now;
+            if (c.StreamTokens < 1)
+            {
+                Interlocked.Increment(ref Stats.streamRateLimited);
+                RateLog(c, now, "stream messages");
+                return;
+            }
+            c.StreamTokens -= 1;
         }
-        c.Tokens -= 1;
+        else
+        {
+            c.Tokens = Math.Min(_options.MessageBurst, c.Tokens + (now - c.LastRefill) * _options.MessagesPerSecond);
+            c.LastRefill = now;
+            if (c.Tokens < 1)
+            {
+                Interlocked.Increment(ref Stats.rateLimited);
+                RateLog(c, now, "messages");
+                return;
+            }
+            c.Tokens -= 1;
+        }
 
         var r = new WireReader(message);
         var op = (ClientOp)r.Byte();
@@ -173,6 +189,13 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         }
         if (!ok && _conns.ContainsKey(c.Id))
             Malformed(c, $"malformed {op} ({message.Length} bytes)", now);
+    }
+
+    private void RateLog(Connection c, double now, string what)
+    {
+        if (now - c.LastRateLog < 1) return;
+        c.LastRateLog = now;
+        Log($"Rate limit: dropping {what} from {c}.");
     }
 
     private void Malformed(Connection c, string what, double now)

@@ -11,6 +11,9 @@ public sealed class RoomHubOptions
     /// <summary>Sustained messages per second per connection, and the burst allowed above it.</summary>
     public double MessagesPerSecond { get; init; } = 100;
     public double MessageBurst { get; init; } = 200;
+    /// <summary>Stream messages have a bucket of their own, so a client streaming at full rate can still send events.</summary>
+    public double StreamsPerSecond { get; init; } = 90;
+    public double StreamBurst { get; init; } = 180;
     public int MaxCachedEventsPerRoom { get; init; } = 200;
     /// <summary>Malformed messages a connection may send (one forgiven per second) before it is closed.</summary>
     public int MaxStrikes { get; init; } = 10;
@@ -27,10 +30,18 @@ public sealed class RoomHubOptions
 public sealed class RoomHubStats
 {
     internal long malformed, rateLimited, refused, messages, eventsRelayed, garbageDisconnects;
+    internal long streamRelayed, streamRejected, streamStale, streamRateLimited;
     public long MalformedDropped => Interlocked.Read(ref malformed);
     public long RateLimited => Interlocked.Read(ref rateLimited);
     public long Refused => Interlocked.Read(ref refused);
     public long Messages => Interlocked.Read(ref messages);
     public long EventsRelayed => Interlocked.Read(ref eventsRelayed);
     public long GarbageDisconnects => Interlocked.Read(ref garbageDisconnects);
+    /// <summary>View updates delivered (one per receiver).</summary>
+    public long StreamUpdatesRelayed => Interlocked.Read(ref streamRelayed);
+    /// <summary>View updates from a sender that does not own the view, or with values that are not finite numbers.</summary>
+    public long StreamUpdatesRejected => Interlocked.Read(ref streamRejected);
+    /// <summary>View updates for a scene other than the room's current one.</summary>
+    public long StreamUpdatesStale => Interlocked.Read(ref streamStale);
+    public long StreamMessagesRateLimited => Interlocked.Read(ref streamRateLimited);
 }

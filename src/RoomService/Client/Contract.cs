@@ -143,6 +143,19 @@ public interface IRoomClient
     /// <summary>Host only: every member of the room loads the scene, and so does every later joiner.</summary>
     bool LoadScene(string sceneName);
 
+    /// <summary>Stream messages per second at most.</summary>
+    int SendRate { get; set; }
+    /// <summary>How often owned views are written per second; each is sent only when its bytes changed (and once a second).</summary>
+    int SerializationRate { get; set; }
+    /// <summary>A free player-view id (actor x 1000 + n); false outside a room or when none is left.</summary>
+    bool TryAllocateViewId(out int viewId);
+    void ReleaseViewId(int viewId);
+    /// <summary>Serves the view while its object lives; false for a bad or duplicate id.</summary>
+    bool RegisterView(RoomView view);
+    void UnregisterView(RoomView view);
+    RoomView? GetView(int viewId);
+    IReadOnlyCollection<RoomView> Views { get; }
+
     /// <summary>Call once per frame on the main thread: receives messages and delivers every callback.</summary>
     void Service();
 }

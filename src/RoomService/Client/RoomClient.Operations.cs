@@ -41,6 +41,7 @@ public sealed partial class RoomClient
             var room = new Room(name, Limits.ClampPlayers(options.MaxPlayers), options.IsOpen, options.IsVisible, lobbyKeys, 1, 1);
             foreach (var kv in props) room.Props[kv.Key] = kv.Value;
             room.AddPlayer(1, _nick);
+            ForgetRoomViews();
             _room = room;
             _state = ClientState.InRoom;
             Dispatch(t => t.OnCreatedRoom());
@@ -110,6 +111,7 @@ public sealed partial class RoomClient
         if (_offline)
         {
             _room = null;
+            ForgetRoomViews();
             _state = ClientState.ConnectedToMaster;
             Dispatch(t => t.OnLeftRoom());
             Dispatch(t => t.OnConnectedToMaster());

@@ -10,7 +10,8 @@ public sealed partial class RoomClient
         {
             // The clock keeps running and leaving the room ends the wait; everything else waits for the scene.
             if (op == ServerOp.RoomLeft) DropHeld();
-            else if (op != ServerOp.TimeReply) { HoldMessage(message, delivery); return; }
+            // Stream updates are kept per view (the newest only) rather than queued.
+            else if (op != ServerOp.TimeReply && op != ServerOp.Stream) { HoldMessage(message, delivery); return; }
         }
         Process(message, delivery);
     }
@@ -80,6 +81,7 @@ public sealed partial class RoomClient
                 if (r.Failed || room.GetPlayer(local) == null || !r.AtEnd) return false;
                 _room = room;
                 _state = ClientState.InRoom;
+                ForgetRoomViews();
                 var localPlayer = room.GetPlayer(local)!;
                 if (localPlayer.NickName != _nick) _nick = localPlayer.NickName;
                 if (created) Emit(t => t.OnCreatedRoom());
@@ -107,6 +109,7 @@ public sealed partial class RoomClient
                 if (r.Failed || _room == null) return !r.Failed;
                 if (reason == RoomLeaveReason.Kicked) Log($"Removed from room '{_room.Name}' by its host.");
                 _room = null;
+                ForgetRoomViews();
                 _state = ClientState.ConnectedToMaster;
                 Emit(t => t.OnLeftRoom());
                 Emit(t => t.OnConnectedToMaster());
@@ -128,6 +131,7 @@ public sealed partial class RoomClient
                 var actor = r.Int();
                 if (r.Failed || _room == null) return !r.Failed;
                 var p = _room.RemovePlayer(actor);
+                ForgetPlayerViews(actor);
                 if (p != null) Emit(t => t.OnPlayerLeftRoom(p));
                 return true;
             }
@@ -200,6 +204,8 @@ public sealed partial class RoomClient
                 OnSceneNumberChanged(loading);
                 return true;
             }
+            case ServerOp.Stream:
+                return HandleStream(ref r);
             case ServerOp.TimeReply:
             {
                 var sent = r.Double();

@@ -108,6 +108,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
             {
                 var hadRoom = _room != null;
                 _room = null;
+                ForgetRoomViews();
                 _offline = false;
                 _state = ClientState.Disconnected;
                 if (hadRoom) Dispatch(t => t.OnLeftRoom());
@@ -156,6 +157,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
         {
             var hadRoom = _room != null;
             _room = null;
+            ForgetRoomViews();
             _offline = false;
             _state = ClientState.Disconnected;
             if (hadRoom) Dispatch(t => t.OnLeftRoom());
@@ -174,6 +176,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
         _transport = null;
         var hadRoom = _room != null;
         _room = null;
+        ForgetRoomViews();
         _state = ClientState.Disconnected;
         if (hadRoom) Emit(t => t.OnLeftRoom());
         Emit(t => t.OnDisconnected(cause));
@@ -202,6 +205,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
         ReleaseIfLoaded();
         var now = _clock();
         if (_transport != null && !_offline && _state != ClientState.Connecting && now >= _nextTimeRequest) RequestTime(now);
+        StreamTick(now);
     }
 
     private void RequestTime(double now)
@@ -276,9 +280,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
 
     private void Log(string message) => _log?.Invoke("[RoomClient] " + message);
 
-    // Views hook in here (networked views and their streams).
-    private void OnSceneNumberChanged(bool loading) { }
-    private void OnSceneReady() { }
+
 
     // ---- sending ----
 

@@ -20,7 +20,9 @@ public enum ClientOp : byte
     TimeRequest = 12,
     /// <summary>Host only: every member loads the named scene.</summary>
     LoadScene = 13,
-    // 14..31 are kept for view streams.
+    /// <summary>View updates: scene number, send time, then each view's id and values.</summary>
+    Stream = 14,
+    // 15..31 are free.
 }
 
 /// <summary>Message kinds sent by the server; the first byte of every server message.</summary>
@@ -45,6 +47,8 @@ public enum ServerOp : byte
     TimeReply = 17,
     /// <summary>The room's scene changed: its number and name.</summary>
     SceneLoad = 18,
+    /// <summary>View updates relayed from their owner, in the client's layout.</summary>
+    Stream = 19,
 }
 
 /// <summary>Why a room could not be created or joined.</summary>
@@ -116,6 +120,9 @@ public static class Limits
         !string.IsNullOrWhiteSpace(name) && name.Length <= MaxRoomNameLength && !name.Any(char.IsControl);
 
     public const int MaxSceneNameLength = 64;
+    /// <summary>A stream message fits one datagram; more views go into several messages.</summary>
+    public const int MaxStreamMessageBytes = 1024;
+    public const int MaxViewStateBytes = 256;
 
     public static bool IsValidSceneName(string? name) =>
         !string.IsNullOrWhiteSpace(name) && name.Length <= MaxSceneNameLength && !name.Any(char.IsControl);

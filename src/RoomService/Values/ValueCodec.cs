@@ -8,7 +8,7 @@ namespace Velkoran.RoomService;
 /// (typed arrays and object arrays) and string-keyed tables (<see cref="Dictionary{TKey,TValue}"/>
 /// of string to object).
 /// </summary>
-public static class ValueCodec
+public static partial class ValueCodec
 {
     /// <summary>Nesting limit for arrays and tables, so a hostile packet cannot recurse deeply.</summary>
     public const int MaxDepth = 8;

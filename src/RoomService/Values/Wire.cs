@@ -52,6 +52,13 @@ public sealed class WireWriter
     }
 
     public void Bytes(ReadOnlySpan<byte> v) => v.CopyTo(Grab(v.Length));
+
+    /// <summary>Overwrites a byte already written (a count known only at the end).</summary>
+    public void Patch(int position, byte v)
+    {
+        if ((uint)position >= (uint)_length) throw new ArgumentOutOfRangeException(nameof(position));
+        _buffer[position] = v;
+    }
 }
 
 /// <summary>

@@ -1,0 +1,87 @@
+using Velkoran.RoomService;
+
+namespace Velkoran.RoomServer;
+
+public sealed partial class RoomHub
+{
+    private readonly WireWriter _streamWriter = new(Limits.MaxStreamMessageBytes + 16);
+    private readonly List<(int Start, int End, bool Ok)> _streamEntries = new();
+
+    /// <summary>
+    /// Relays view updates to the sender's room mates: a scene view's only from the host, a player view's
+    /// only from the actor its id names, and none that holds a value that is not a finite number.
+    /// </summary>
+    private bool RelayStream(Connection c, ref WireReader r)
+    {
+        var scene = r.VarInt();
+        var time = r.Double();
+        var n = r.Byte();
+        var headerEnd = r.Position;
+        _streamEntries.Clear();
+        var good = 0;
+        string? why = null;
+        var badId = 0;
+        for (var i = 0; i < n && !r.Failed; i++)
+        {
+            var start = r.Position;
+            var id = r.VarInt();
+            var count = r.Count();
+            var finite = true;
+            for (var k = 0; k < count && !r.Failed; k++)
+            {
+                ValueCodec.SkipStreamValue(ref r, out var f);
+                finite &= f;
+            }
+            var room0 = c.Room;
+            var owner = ViewIds.IsSceneView(id) ? room0?.Host ?? -1 : id >= ViewIds.PerActor ? ViewIds.ActorOf(id) : -1;
+            var ok = finite && owner == c.Actor;
+            if (!ok && why == null)
+            {
+                why = !finite ? "a value that is not a finite number" : ViewIds.IsSceneView(id) ? "a scene view but is not the host" : "a view it does not own";
+                badId = id;
+            }
+            if (ok) good++;
+            _streamEntries.Add((start, r.Position, ok));
+        }
+        if (r.Failed || !r.AtEnd || n == 0) return false;
+        var room = c.Room;
+        if (room == null) return true;
+        if (!double.IsFinite(time)) { why = "a send time that is not a finite number"; good = 0; }
+        if (why != null)
+        {
+            Interlocked.Add(ref Stats.streamRejected, n - good);
+            if (c.MayLog(_options.Clock())) Log($"Dropped stream update of view {badId} from {c}: it sent {why}.");
+        }
+        if (scene != room.SceneNumber)
+        {
+            // Sent before the sender followed a scene load, or for a scene the room has not loaded.
+            Interlocked.Add(ref Stats.streamStale, good);
+            return true;
+        }
+        if (good == 0) return true;
+
+        var w = _streamWriter;
+        w.Reset();
+        w.Byte((byte)ServerOp.Stream);
+        if (good == n)
+        {
+            w.Bytes(r.Slice(1, r.Position));
+        }
+        else
+        {
+            w.Bytes(r.Slice(1, headerEnd - 1));
+            w.Byte((byte)good);
+            foreach (var (start, end, ok) in _streamEntries)
+                if (ok) w.Bytes(r.Slice(start, end));
+        }
+        var sent = 0;
+        foreach (var m in room.Ordered)
+        {
+            if (m.Actor == c.Actor) continue;
+            _transport.Send(m.Id, w.Span, Delivery.Unreliable);
+            sent++;
+        }
+        Interlocked.Add(ref Stats.streamRelayed, (long)sent * good);
+        return true;
+    }
+}
