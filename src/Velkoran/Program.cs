@@ -48,9 +48,12 @@ public static class Program
             Preferences = new FilePreferences(paths.PreferencesFile, log),
             Platform = new DesktopPlatform(log),
         });
+        // One room-service client for the whole run; it stops any room server it started when the game ends.
+        var rooms = VelkoranMP.RoomSession.Install(world, paths);
         try { return RunGame(world, log, options); }
         finally
         {
+            rooms.Dispose();
             if (fileLog != null)
             {
                 log.RemoveSink(fileLog);

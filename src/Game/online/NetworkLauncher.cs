@@ -1,0 +1,281 @@
+using Velkoran.Engine;
+using Velkoran.RoomService;
+
+namespace VelkoranMP;
+
+/// <summary>
+/// The menu scene's one component over the room-service client: connection, region, lobby and room list, the
+/// solo room, and (in the other half of this class) the room operations. Screens call its operations and
+/// listen to its events; results always come back as events, never as return values.
+/// </summary>
+public sealed partial class NetworkLauncher : Component, IRoomCallbacks
+{
+    public const string OfflineRoomName = "OfflineRoom";
+
+    internal const string MissingAppIdMessage =
+        "The room service has no application id. Set \"applicationId\" in roomservice.json in the game's data folder.";
+
+    public static NetworkLauncher? Instance { get; private set; }
+
+    private readonly Dictionary<string, RoomInfo> rooms = new(StringComparer.Ordinal);
+    private string expectedPassword = "";
+    private bool reconnectPending;
+    private bool wantsLobby;
+    private bool pendingOfflineStart;
+    private int poMap, poEnemy, poDiff, poSpeed, poSee, poFov, poXp;
+    private RoomSession? session;
+    private bool duplicate;
+
+    public event Action? ConnectedToLobby;
+    public event Action? RoomsUpdated;
+    public event Action? JoinedRoomEvt;
+    public event Action? LeftRoomEvt;
+    public event Action? PlayersChanged;
+    public event Action? RoomPropsChanged;
+    public event Action<RoomPlayer>? PlayerJoined;
+    public event Action<RoomPlayer>? PlayerLeft;
+    /// <summary>A text ready to show (already translated where it has a translation).</summary>
+    public event Action<string>? Error;
+    /// <summary>The name of the disconnect cause, as the room service names it.</summary>
+    public event Action<string>? DisconnectedEvt;
+    public event Action? MatchStarting;
+
+    public IReadOnlyDictionary<string, RoomInfo> Rooms => rooms;
+    public int Ping => Client.IsConnected ? Client.Ping : 0;
+    public string RegionDisplay => RegionStore.DisplayName(RegionStore.Get());
+    public bool InLobby => Client.InLobby;
+    public bool InRoom => Client.InRoom;
+
+    /// <summary>The process's room-service client.</summary>
+    public IRoomClient Client => Session.Client;
+
+    internal RoomSession Session => session ??= RoomSession.For(World);
+    internal string ExpectedPassword => expectedPassword;
+    internal bool ReconnectPending => reconnectPending;
+    internal bool WantsLobby => wantsLobby;
+    internal bool PendingOfflineStart => pendingOfflineStart;
+
+    protected override void Awake()
+    {
+        var other = Instance;
+        if (other != null && other != this && other.IsAlive && other.World == World)
+        {
+            duplicate = true;
+            Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        session = RoomSession.For(World);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!duplicate) Client.AddCallbackTarget(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!duplicate) session?.Client.RemoveCallbackTarget(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    // ---- going online ----
+
+    public void ConnectAndJoinLobby()
+    {
+        wantsLobby = true;
+        // The latest request wins: a solo start still waiting for its disconnect report is called off.
+        pendingOfflineStart = false;
+        // Switching offline mode off leaves the solo room but reports no disconnect, so nothing re-enters here.
+        if (Client.OfflineMode) Client.OfflineMode = false;
+        Client.NickName = PlayerNameStore.Get();
+        if (string.IsNullOrWhiteSpace(Client.Settings.ApplicationId))
+        {
+            RaiseError(MissingAppIdMessage);
+            return;
+        }
+        if (Client.InLobby)
+        {
+            Raise(ConnectedToLobby);
+            return;
+        }
+        if (Client.IsConnectedAndReady && Client.State == ClientState.ConnectedToMaster)
+        {
+            if (!Client.JoinLobby()) RaiseError(Loc.Tr("Could not join room:\n") + "the lobby could not be joined");
+            return;
+        }
+        // Connecting, joining, in a room or leaving: the lobby is joined on the next arrival at the master server.
+        if (Client.State != ClientState.Disconnected) return;
+
+        var region = RegionStore.Get();
+        Client.FixedRegion = region;
+        Session.EnsureLocalServer(region);
+        if (!Client.ConnectUsingSettings())
+            RaiseError($"Could not connect to the region \"{region}\": check its server address in roomservice.json.");
+    }
+
+    public void SetRegion(string code)
+    {
+        if (code == null)
+        {
+            Log.Warning("[NetworkLauncher] Ignored a null region code.");
+            return;
+        }
+        if (string.Equals(RegionStore.Get(), code, StringComparison.Ordinal)) return;
+        RegionStore.Set(code);
+        // A connection still being made would otherwise finish on the old region's server.
+        if (Client.OfflineMode || Client.State != ClientState.Disconnected)
+        {
+            reconnectPending = true;
+            Client.Disconnect();
+        }
+    }
+
+    public void StartOfflineGame(int mapIdx, int enemyIdx, int diffIdx, int speed, int see, int fov, int xpIdx)
+    {
+        poMap = mapIdx;
+        poEnemy = enemyIdx;
+        poDiff = diffIdx;
+        poSpeed = speed;
+        poSee = see;
+        poFov = fov;
+        poXp = xpIdx;
+        wantsLobby = false;
+        // Offline mode can only start from a fully disconnected client, so a connect under way is ended too.
+        if (Client.OfflineMode || Client.State != ClientState.Disconnected)
+        {
+            pendingOfflineStart = true;
+            Client.Disconnect();
+        }
+        else
+        {
+            BeginOffline();
+        }
+    }
+
+    internal void BeginOffline()
+    {
+        // A region change's reconnect still waiting for its disconnect report would end the solo game.
+        reconnectPending = false;
+        Client.OfflineMode = true;
+        if (!Client.OfflineMode)
+        {
+            RaiseError(Loc.Tr("Could not create room:\n") + "the solo game could not start");
+            return;
+        }
+        Client.NickName = PlayerNameStore.Get();
+        var props = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [MpKeys.Map] = poMap,
+            [MpKeys.Enemy] = poEnemy,
+            [MpKeys.Diff] = poDiff,
+            [MpKeys.Speed] = poSpeed,
+            [MpKeys.See] = poSee,
+            [MpKeys.Fov] = poFov,
+            [MpKeys.XpMult] = poXp,
+        };
+        var options = new RoomOptions { MaxPlayers = 1, IsVisible = false, IsOpen = true, CustomProperties = props, LobbyListedKeys = [] };
+        if (!Client.CreateRoom(OfflineRoomName, options))
+            RaiseError(Loc.Tr("Could not create room:\n") + LocalRefusal());
+    }
+
+    // ---- room-service notifications ----
+
+    public void OnConnectedToMaster()
+    {
+        if (wantsLobby && !Client.InLobby && !Client.OfflineMode && !Client.JoinLobby())
+            Log.Warning("[NetworkLauncher] Could not join the lobby on arrival at the server.");
+    }
+
+    public void OnJoinedLobby()
+    {
+        rooms.Clear();
+        Raise(ConnectedToLobby);
+        Raise(RoomsUpdated);
+    }
+
+    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> changed)
+    {
+        foreach (var info in changed)
+        {
+            if (info.RemovedFromList) rooms.Remove(info.Name);
+            else rooms[info.Name] = info;
+        }
+        Raise(RoomsUpdated);
+    }
+
+    public void OnJoinRoomFailed(RoomErrorCode code, string message)
+    {
+        if (code == RoomErrorCode.WrongPassword) RaiseError(Loc.Tr("Wrong password!"));
+        else RaiseError(Loc.Tr("Could not join room:\n") + message);
+    }
+
+    public void OnCreateRoomFailed(RoomErrorCode code, string message) =>
+        RaiseError(Loc.Tr("Could not create room:\n") + message);
+
+    public void OnLeftRoom() => Raise(LeftRoomEvt);
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        rooms.Clear();
+        if (pendingOfflineStart)
+        {
+            pendingOfflineStart = false;
+            BeginOffline();
+            return;
+        }
+        if (reconnectPending)
+        {
+            reconnectPending = false;
+            ConnectAndJoinLobby();
+            return;
+        }
+        if (cause == DisconnectCause.DisconnectByClientLogic) return;
+        Raise(DisconnectedEvt, cause.ToString());
+    }
+
+    // ---- helpers ----
+
+    /// <summary>Why the client turned a request down without asking the server, in the room service's words.</summary>
+    private string LocalRefusal()
+    {
+        if (Client.InRoom) return Limits.ErrorText(RoomErrorCode.AlreadyInRoom);
+        if (Client.State is not (ClientState.ConnectedToMaster or ClientState.InLobby)) return Limits.ErrorText(RoomErrorCode.NotConnected);
+        return Limits.ErrorText(RoomErrorCode.InvalidOptions);
+    }
+
+    private void RaiseError(string message)
+    {
+        if (Error == null)
+        {
+            Log.Warning("[NetworkLauncher] " + message);
+            return;
+        }
+        Raise(Error, message);
+    }
+
+    /// <summary>A faulty subscriber is logged; the other subscribers and the room service's dispatch go on.</summary>
+    private void Raise(Action? handlers)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Error($"[NetworkLauncher] An event handler threw: {e}"); }
+        }
+    }
+
+    private void Raise<T>(Action<T>? handlers, T arg)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)d)(arg); }
+            catch (Exception e) { Log.Error($"[NetworkLauncher] An event handler threw: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Net;
+using Velkoran.Engine;
+using Velkoran.RoomServer;
+using Velkoran.RoomService;
+using VelkoranMP;
+
+namespace Velkoran.Game.Tests.Online;
+
+/// <summary>Remembers every scene the room asked for instead of loading it.</summary>
+public sealed class RecordingSceneLoader : IRoomSceneLoader
+{
+    public readonly List<string> Loaded = new();
+    public void LoadScene(string sceneName) => Loaded.Add(sceneName);
+}
+
+/// <summary>Every event code a client received, in order.</summary>
+public sealed class EventLog : IRoomCallbacks
+{
+    public readonly List<RoomEvent> Events = new();
+    public void OnEvent(RoomEvent e) => Events.Add(e);
+}
+
+/// <summary>One game: a headless world with its room session and a menu object carrying the launcher.</summary>
+public sealed class GameSide
+{
+    public readonly HeadlessHost Host;
+    public readonly MemoryPreferences Prefs = new();
+    public readonly RoomClient Client;
+    public readonly RoomSession Session;
+    public readonly RecordingSceneLoader Scenes = new();
+    public readonly NetworkLauncher Launcher;
+    public readonly List<string> Heard = new();
+    public readonly List<string> Regions = new();
+    public readonly EventLog Events = new();
+
+    public GameSide(string name, RoomServiceSettings settings)
+    {
+        Host = new HeadlessHost(new WorldOptions { Preferences = Prefs });
+        PlayerNameStore.Set(name);
+        Client = new RoomClient(settings, l => Host.World.Log.Info(l));
+        Session = RoomSession.Install(Host.World, Client, Scenes, (_, region, _) => { Regions.Add(region); return null; });
+        Client.AddCallbackTarget(Events);
+        Launcher = Host.World.CreateObject("Menu").AddComponent<NetworkLauncher>();
+        var l = Launcher;
+        l.ConnectedToLobby += () => Heard.Add("lobby");
+        l.RoomsUpdated += () => Heard.Add("rooms");
+        l.JoinedRoomEvt += () => Heard.Add("joined");
+        l.LeftRoomEvt += () => Heard.Add("left");
+        l.PlayersChanged += () => Heard.Add("players");
+        l.RoomPropsChanged += () => Heard.Add("roomprops");
+        l.PlayerJoined += p => Heard.Add("+" + p.NickName);
+        l.PlayerLeft += p => Heard.Add("-" + p.NickName);
+        l.Error += m => Heard.Add("error " + m);
+        l.DisconnectedEvt += c => Heard.Add("disconnected " + c);
+        l.MatchStarting += () => Heard.Add("match");
+    }
+
+    public World World => Host.World;
+    public IEnumerable<string> Errors => Heard.Where(h => h.StartsWith("error ", StringComparison.Ordinal));
+
+    /// <summary>The game's statics read the current world, so it is made current around every call into it.</summary>
+    public void Do(Action a)
+    {
+        World.Current = World;
+        a();
+    }
+
+    public T Do<T>(Func<T> f)
+    {
+        World.Current = World;
+        return f();
+    }
+
+    public void Step() => Do(() => Host.Step());
+}
+
+/// <summary>Room servers on loopback (port 0), games, and plain room-service clients that play the other players.</summary>
+public sealed class OnlineRig : IDisposable
+{
+    public const string AppId = "game-tests";
+    public readonly List<RoomHub> Hubs = new();
+    public readonly List<GameSide> Games = new();
+    public readonly List<RoomClient> Peers = new();
+    public readonly List<string> ServerLog = new();
+
+    /// <summary>One server per region code given; with none, a settings table whose regions point nowhere.</summary>
+    public OnlineRig(params string[] regions)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var code in regions)
+        {
+            var hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId }, new LiteNetServerTransport(IPAddress.Loopback, 0),
+                l => { lock (ServerLog) ServerLog.Add(code + ": " + l); });
+            hub.Start();
+            Hubs.Add(hub);
+            table[code] = $"127.0.0.1:{hub.Port}";
+        }
+        Settings = new RoomServiceSettings { ApplicationId = AppId, FixedRegion = regions.FirstOrDefault() ?? "eu", Regions = table };
+    }
+
+    public RoomServiceSettings Settings { get; }
+
+    public RoomHub Hub(int i = 0) => Hubs[i];
+
+    public GameSide Game(string name, RoomServiceSettings? settings = null)
+    {
+        var g = new GameSide(name, settings ?? Settings);
+        Games.Add(g);
+        return g;
+    }
+
+    public RoomClient Peer(string nick)
+    {
+        var p = new RoomClient(Settings) { NickName = nick };
+        Peers.Add(p);
+        return p;
+    }
+
+    public RoomClient ConnectedPeer(string nick)
+    {
+        var p = Peer(nick);
+        Assert.True(p.ConnectUsingSettings());
+        PumpUntil(() => p.State == ClientState.ConnectedToMaster, "connect " + nick);
+        return p;
+    }
+
+    public void Pump()
+    {
+        foreach (var h in Hubs) h.Poll();
+        foreach (var g in Games) g.Step();
+        foreach (var p in Peers) p.Service();
+    }
+
+    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 5000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Pump();
+            if (sw.ElapsedMilliseconds > timeoutMs)
+                Assert.Fail($"Timed out waiting for: {what}\n{string.Join("\n", ServerLog.TakeLast(10))}\n" +
+                    string.Join("\n", Games.Select(g => string.Join(", ", g.Heard))));
+            Thread.Yield();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in Games) g.Do(() => g.Session.Dispose());
+        foreach (var p in Peers) { if (p.State != ClientState.Disconnected) p.Disconnect(); p.Service(); }
+        foreach (var h in Hubs) h.Dispose();
+    }
+}
