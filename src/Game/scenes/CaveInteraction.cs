@@ -32,16 +32,6 @@ public static class CaveInteraction
         BuildSlots(w, hud, inventory);
         PictureIconPulse(gc);
 
-        var effects = new[]
-        {
-            PicturePaper.effectType.Null, PicturePaper.effectType.EnemyCall, PicturePaper.effectType.UnlimitedStamina,
-            PicturePaper.effectType.AddEyePills, PicturePaper.effectType.Random,
-        };
-        for (var i = 0; i < EeriePictures.Count; i++)
-        {
-            var place = markers.Find("Picture" + (i + 1));
-            if (place != null) Picture(w, place, i, effects[i]);
-        }
         EntryChamberProps(w);
     }
 
@@ -170,25 +160,25 @@ public static class CaveInteraction
     private static readonly Material FrameWood = new(new Color(0.16f, 0.1f, 0.07f), "PictureFrame");
     private static readonly Material Stone = new(new Color(0.3f, 0.28f, 0.26f), "Cairn");
 
-    /// <summary>
-    /// A framed picture on a cairn: the root carries the collider and the picture; its first child, the frame, holds
-    /// the drawn parts that go to the examine layer.
-    /// </summary>
-    private static void Picture(World w, Transform place, int index, PicturePaper.effectType effect)
+    /// <summary>A cairn of stones that a picture may stand on.</summary>
+    public static void Cairn(World w, Transform place, float yaw)
     {
-        var yaw = place.Position.X * 37f % 360f;
         var cairn = w.CreateObject("Cairn", place);
         cairn.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
         cairn.Transform.LocalEulerAngles = new Vector3(0, yaw + 15f, 0);
         Solid(w, cairn.Transform, "Stones", new Vector3(0.7f, 0.9f, 0.5f), Vector3.Zero, Stone);
+    }
 
-        var go = w.CreateObject("PicturePaper" + (index + 1), place);
+    /// <summary>
+    /// A framed picture, as a template for the spawner: the root carries the collider and the picture; its first
+    /// child, the frame, holds the drawn parts that go to the examine layer. It stands where it is placed.
+    /// </summary>
+    public static GameObject PictureTemplate(World w, string name, Texture tex, PicturePaper.effectType effect)
+    {
+        var go = w.CreateObject(name);
         go.Tag = "Interact";
-        go.Transform.LocalPosition = new Vector3(0f, 1.22f, 0f);
-        go.Transform.LocalEulerAngles = new Vector3(-10f, yaw, 0f);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.64f, 0.08f);
 
-        var tex = EeriePictures.Paint(index);
         var frame = w.CreateObject("Frame", go.Transform);
         var painting = w.CreateObject("Painting", frame.Transform);
         painting.Transform.LocalPosition = new Vector3(0, 0, -0.016f);
@@ -214,6 +204,7 @@ public static class CaveInteraction
         p.m_pickupSound = Sounds.Clip("paperPickup", Sounds.Rustle(11, 0.35f));
         p.m_readSound = new[] { Sounds.Clip("paperRead0", Sounds.Rustle(21, 0.6f)), Sounds.Clip("paperRead1", Sounds.Whisper(31)) };
         p.m_pictureIconUI = Sprite.FromTexture(tex);
+        return go;
     }
 
     /// <summary>A quad facing -z whose texture stands upright to a viewer in front of it (row 0 at the top).</summary>

@@ -87,6 +87,7 @@ public static class CaveScene
         exit.AddComponent<GameEndTrigger>();
 
         CaveInteraction.Build(w, markers, gc, player);
+        CaveAids.Add(w, kit, gc);
     }
 
     private static AudioClip Sound(string name, float[] samples) => AudioClip.Create(name, samples, 1, CaveSounds.SampleRate);

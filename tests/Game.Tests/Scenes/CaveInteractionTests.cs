@@ -66,7 +66,7 @@ public class CaveInteractionTests
     public void A_picture_in_the_crosshair_is_taken_with_the_key_flies_up_is_read_and_counted()
     {
         var cave = new Cave();
-        var paper = cave.World.Find("PicturePaper1")!.GetComponent<PicturePaper>()!;
+        var paper = cave.World.FindObjectOfType<PicturePaper>()!;
         var front = -paper.Transform.Forward;
         cave.Face(paper.Transform.Position, front, 1.6f);
         Assert.Same(paper.Transform, cave.Crosshair.worldObject);

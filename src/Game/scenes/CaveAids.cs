@@ -1,0 +1,256 @@
+using System.Numerics;
+using Velkoran.Engine;
+using Velkoran.Engine.Ui;
+using Effect = PicturePaper.effectType;
+
+namespace Velkoran.Game.Scenes;
+
+/// <summary>
+/// The level aids of "Cave": the places and templates the spawner draws pictures and pills from, the HUD's pill
+/// button and its pulse, the panel over a monster's eyes, and the camera panel of the security cameras.
+/// </summary>
+public static class CaveAids
+{
+    public const int MaxPills = 4;
+
+    /// <summary>Cells of the picture places: the layout's five picture markers and three more.</summary>
+    public static readonly (int X, int Z)[] ExtraPicturePlaces = { (76, 10), (80, 74), (106, 78) };
+
+    /// <summary>Cells of the pill places, one or two per part of the cave.</summary>
+    public static readonly (int X, int Z)[] PillPlaces = { (12, 20), (66, 12), (69, 40), (60, 62), (118, 78), (24, 60), (100, 104) };
+
+    /// <summary>
+    /// The picture templates and their effects: every effect is on some picture, so the seeded draw of five mixes
+    /// help and harm differently from room to room.
+    /// </summary>
+    public static readonly (string Title, Effect Effect)[] Pictures =
+    {
+        (EeriePictures.Titles[0], Effect.Null),
+        (EeriePictures.Titles[1], Effect.EnemyCall),
+        (EeriePictures.Titles[2], Effect.UnlimitedStamina),
+        (EeriePictures.Titles[3], Effect.AddEyePills),
+        (EeriePictures.Titles[4], Effect.Random),
+        (PictureArt.Titles[0], Effect.EnemyAlwaysSeePlayer),
+        (PictureArt.Titles[1], Effect.RandomBad),
+    };
+
+    private static Texture Painting(int index) => index < EeriePictures.Count
+        ? EeriePictures.Paint(index)
+        : PictureArt.Paint(index - EeriePictures.Count, EeriePictures.Width, EeriePictures.Height);
+
+    public static void Add(World w, LevelKit kit, GameControll gc)
+    {
+        var spawner = gc.GetComponent<ItemsSpawner>() ?? gc.GameObject.AddComponent<ItemsSpawner>();
+        var root = w.CreateObject("SpawnPlaces").Transform;
+        var cairns = w.CreateObject("Cairns", root).Transform;
+        var floors = kit.MarkersStartingWith("Picture").Select(m => m.Position)
+            .Concat(ExtraPicturePlaces.Select(c => kit.CellCenter(c.X, c.Z))).ToList();
+        for (var i = 0; i < floors.Count; i++)
+        {
+            // Every picture place has its cairn, so an empty one gives nothing away.
+            var yaw = floors[i].X * 37f % 360f;
+            Place(w, root, "PicturePlace" + i, floors[i] + new Vector3(0f, 1.22f, 0f), new Vector3(-10f, yaw, 0f), picture: true);
+            var foot = w.CreateObject("Cairn" + i, cairns);
+            foot.Transform.Position = floors[i];
+            CaveInteraction.Cairn(w, foot.Transform, yaw);
+        }
+        for (var i = 0; i < PillPlaces.Length; i++)
+        {
+            var p = kit.CellCenter(PillPlaces[i].X, PillPlaces[i].Z);
+            Place(w, root, "PillPlace" + i, p + new Vector3(0f, 0.12f, 0f), new Vector3(0f, i * 47f, 0f), picture: false);
+        }
+
+        spawner.m_picturesPrefabs.Clear();
+        for (var i = 0; i < Pictures.Length; i++)
+        {
+            var (_, effect) = Pictures[i];
+            var path = "Cave/Pictures/" + i;
+            var n = i;
+            if (!w.Resources.Has(path))
+                w.Resources.RegisterTemplate(path, world => CaveInteraction.PictureTemplate(world, "PicturePaper" + (n + 1), Painting(n), effect));
+            spawner.m_picturesPrefabs.Add(w.Resources.Load<GameObject>(path)!);
+        }
+        if (!w.Resources.Has("Cave/EyePill")) w.Resources.RegisterTemplate("Cave/EyePill", PillTemplate);
+        spawner.m_eyePillsPrefab = w.Resources.Load<GameObject>("Cave/EyePill");
+        spawner.m_maxPillsCount = MaxPills;
+        ItemsSpawner.CheckLevelData(w.Log, CaveScene.Name, gc.m_needPicturesCount, floors.Count, spawner.m_picturesPrefabs.Count);
+
+        BuildHud(w, gc);
+        BuildCameras(w, gc);
+        w.CreateObject("AidKeys").AddComponent<AidKeys>().gc = gc;
+    }
+
+    private static void Place(World w, Transform parent, string name, Vector3 at, Vector3 euler, bool picture)
+    {
+        var go = w.CreateObject(name, parent);
+        go.Transform.Position = at;
+        go.Transform.EulerAngles = euler;
+        var place = go.AddComponent<ItemSpawnPlace>();
+        place.m_paperSpawnPoint = picture;
+        place.m_eyePillsSpawnPoint = !picture;
+    }
+
+    // ---- templates ----
+
+    private static GameObject PillTemplate(World w)
+    {
+        var go = w.CreateObject("EyePill");
+        go.Tag = "Interact";
+        go.AddComponent<SphereCollider>().Radius = 0.2f;
+        var item = go.AddComponent<Item>();
+        item.itemID = 0;
+        item.itemCount = 1;
+        item.itemName = "Eye Pill";
+        var model = w.CreateObject("Model", go.Transform);
+        var r = w.CreateObject("Capsule", model.Transform).AddComponent<MeshRenderer>();
+        r.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        r.Mesh = Mesh.Capsule(0.045f, 0.16f, 12, 8, "Pill");
+        r.Material = new Material(new Color(0.4f, 0.9f, 0.5f), "EyePill") { Emission = new Color(0.15f, 0.45f, 0.2f) };
+        return go;
+    }
+
+    // ---- HUD ----
+
+    private static void BuildHud(World w, GameControll gc)
+    {
+        var ui = new HudKit(w);
+        var hud = gc.gameControllPanel?.Transform;
+        if (hud == null) return;
+        Vector2 V(float x, float y) => new(x, y);
+
+        var pill = hud.Find("PillIcon");
+        if (pill != null)
+        {
+            // The pill icon is the eye button: a tap swallows one pill and looks through the nearest monster's eyes.
+            var button = pill.GameObject.AddComponent<Button>();
+            button.OnClick.AddListener(gc.SetEnemyEyes);
+            var pulse = pill.GameObject.AddComponent<Animation>();
+            pulse.PlayAutomatically = false;
+            pulse.AddClip(Pulse("AddPill"));
+            gc.m_eyesPillsAnimationUI = pulse;
+            gc.m_addEyesPillsAnimation = "AddPill";
+            ui.Label(pill, "PillHint", "Q", HudKit.BottomRight, V(6, -6), V(30, 30), 20f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.5f))
+                .RaycastTarget = false;
+        }
+        var eyes = gc.enemyEyesControllPanel?.Transform;
+        if (eyes != null)
+        {
+            var tint = UiFactory.Image(eyes, "EyesTint", new Color(0.55f, 0.02f, 0.02f, 0.22f), Vignette());
+            tint.RaycastTarget = false;
+            tint.RectTransform!.Stretch();
+            tint.Transform.SetAsFirstSibling();
+            ui.Label(eyes, "EyesTitle", "Through its eyes", HudKit.Top, V(0, -50), V(900, 70), 42f, TextAnchor.MiddleCenter,
+                new Color(1f, 0.55f, 0.5f)).RaycastTarget = false;
+            var back = ui.BoxAt(eyes, "TimeBack", HudKit.Bottom, V(0, 60), V(600, 18), new Color(0f, 0f, 0f, 0.6f));
+            back.RaycastTarget = false;
+            var bar = UiFactory.Image(back.Transform, "TimeBar", new Color(0.85f, 0.15f, 0.1f, 0.9f));
+            bar.Type = ImageType.Filled;
+            bar.FillMethod = FillMethod.Horizontal;
+            bar.RaycastTarget = false;
+            var timer = eyes.GameObject.AddComponent<EyeViewTimer>();
+            timer.gc = gc;
+            timer.bar = bar;
+        }
+    }
+
+    private static AnimationClip Pulse(string name) =>
+        new AnimationClip(name, 0.45f).Scale("", (0f, Vector3.One), (0.15f, new Vector3(1.35f)), (0.45f, Vector3.One));
+
+    private static Sprite Vignette()
+    {
+        const int s = 64;
+        var tex = new Texture(s, s, "Vignette");
+        for (var y = 0; y < s; y++)
+            for (var x = 0; x < s; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(s / 2f)) / (s / 2f);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp((d - 0.35f) * 1.6f, 0.15f, 1f)));
+            }
+        tex.Apply();
+        return Sprite.FromTexture(tex);
+    }
+
+    // ---- security cameras ----
+
+    private static void BuildCameras(World w, GameControll gc)
+    {
+        // The cameras themselves stand in the scene already; each gets a housing with a red lamp.
+        var housing = new Material(new Color(0.15f, 0.15f, 0.16f), "CameraHousing");
+        var lamp = new Material(new Color(0.9f, 0.1f, 0.08f), "CameraLamp") { Emission = new Color(0.9f, 0.1f, 0.05f) };
+        foreach (var v in w.FindObjectsOfType<Videcam>())
+        {
+            var body = w.CreateObject("Housing", v.Transform).AddComponent<MeshRenderer>();
+            body.Transform.LocalPosition = new Vector3(0f, 0f, -0.18f);
+            body.Mesh = Mesh.Box(new Vector3(0.16f, 0.14f, 0.32f));
+            body.Material = housing;
+            var led = w.CreateObject("Lamp", v.Transform).AddComponent<MeshRenderer>();
+            led.Transform.LocalPosition = new Vector3(0.05f, 0.08f, -0.06f);
+            led.Mesh = Mesh.Sphere(0.015f, 8, 6);
+            led.Material = lamp;
+            var cam = v.m_camera?.GetComponent<Camera>();
+            if (cam != null) cam.BackgroundColor = new Color(0.02f, 0.03f, 0.02f);
+        }
+
+        gc.m_videcamOnSound = AudioClip.Create("videcamOn", CaveAidSounds.Click(0.05f, 1400f), 1, CaveSounds.SampleRate);
+        gc.m_videcamOffSound = AudioClip.Create("videcamOff", CaveAidSounds.Click(0.08f, 700f), 1, CaveSounds.SampleRate);
+        gc.m_videcamChangeSound = AudioClip.Create("videcamChange", CaveAidSounds.Click(0.03f, 2200f), 1, CaveSounds.SampleRate);
+
+        var panel = gc.videcamControllPanel?.Transform;
+        if (panel == null) return;
+        var ui = new HudKit(w);
+        Vector2 V(float x, float y) => new(x, y);
+        // Stand-in for the camera image's own scan-line pass: a line pattern over the whole view.
+        var lines = UiFactory.Image(panel, "ScanLines", new Color(0.6f, 1f, 0.7f, 0.16f), ScanLines());
+        lines.RaycastTarget = false;
+        lines.RectTransform!.Stretch();
+        lines.Transform.SetAsFirstSibling();
+        ui.Label(panel, "RecMark", "REC", HudKit.TopLeft, V(60, -50), V(160, 60), 38f, TextAnchor.MiddleLeft, new Color(1f, 0.2f, 0.15f))
+            .RaycastTarget = false;
+        ui.Button(panel, "ButtonPrevious", "<", () => gc.SetSecurityCamerasChange(0), HudKit.BottomLeft, V(80, 80), V(140, 110), 56f);
+        ui.Button(panel, "ButtonNext", ">", () => gc.SetSecurityCamerasChange(1), HudKit.BottomRight, V(-80, 80), V(140, 110), 56f);
+        ui.Button(panel, "ButtonLeave", "Leave", gc.SetSecurityCameras, HudKit.TopRight, V(-40, -40), V(200, 80));
+    }
+
+    private static Sprite ScanLines()
+    {
+        var tex = new Texture(4, 360, "ScanLines");
+        for (var y = 0; y < tex.Height; y++)
+            for (var x = 0; x < tex.Width; x++)
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, y % 3 == 0 ? 1f : 0.12f));
+        tex.Apply();
+        return Sprite.FromTexture(tex);
+    }
+}
+
+/// <summary>Fills the monster's-eyes bar with the time the view has left.</summary>
+public sealed class EyeViewTimer : Component
+{
+    public GameControll? gc;
+    public Image? bar;
+
+    protected override void Update()
+    {
+        if (gc == null || bar == null) return;
+        var max = gc.m_maxWatchTime;
+        bar.FillAmount = max > 0f ? Math.Clamp(1f - gc.m_currentWatchTime / max, 0f, 1f) : 0f;
+    }
+}
+
+/// <summary>Keyboard for the aids on the desktop: Q the eye button; in the camera view the arrows and Q to leave.</summary>
+public sealed class AidKeys : Component
+{
+    public GameControll? gc;
+
+    protected override void Update()
+    {
+        if (gc == null) return;
+        var i = Input;
+        if (gc.m_isOnSecurityCamerasView)
+        {
+            if (i.GetKeyDown(KeyCode.RightArrow) || i.GetKeyDown(KeyCode.D)) gc.SetSecurityCamerasChange(1);
+            if (i.GetKeyDown(KeyCode.LeftArrow) || i.GetKeyDown(KeyCode.A)) gc.SetSecurityCamerasChange(0);
+            if (i.GetKeyDown(KeyCode.Q) || i.GetKeyDown(KeyCode.Backspace)) gc.SetSecurityCameras();
+        }
+        else if (i.GetKeyDown(KeyCode.Q)) gc.SetEnemyEyes();
+    }
+}
