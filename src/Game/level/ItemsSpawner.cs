@@ -1,5 +1,5 @@
 using Velkoran.Engine;
-using Velkoran.RoomService;
+using VelkoranMP;
 
 /// <summary>A place the spawner may fill with a picture or an eye pill; with both flags it is a picture place only.</summary>
 public class ItemSpawnPlace : Component
@@ -44,7 +44,7 @@ public class ItemsSpawner : Component
     /// <summary>The room's name while the client is in a room, else null.</summary>
     private string? RoomName()
     {
-        var client = World.GetService<IRoomClient>();
+        var client = World.GetService<RoomSession>()?.Client;
         return client is { InRoom: true } ? client.CurrentRoom?.Name : null;
     }
 

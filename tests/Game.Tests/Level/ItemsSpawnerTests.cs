@@ -22,7 +22,7 @@ public class ItemsSpawnerTests
                 var client = new RoomClient(RoomServiceSettings.CreateDefault()) { NickName = "Solo" };
                 client.OfflineMode = true;
                 client.CreateRoom(room, new RoomOptions { MaxPlayers = 1, IsVisible = false });
-                Host.World.SetService<IRoomClient>(client);
+                VelkoranMP.RoomSession.Install(Host.World, client);
             }
             Host.World.Resources.RegisterTemplate("Pill", w => w.CreateObject("EyePill"));
             for (var i = 0; i < templates; i++)

@@ -16,7 +16,7 @@ public class CaveAidsTests
             var client = new RoomClient(RoomServiceSettings.CreateDefault()) { NickName = "Solo" };
             client.OfflineMode = true;
             client.CreateRoom(room, new RoomOptions { MaxPlayers = 1, IsVisible = false });
-            host.World.SetService<IRoomClient>(client);
+            VelkoranMP.RoomSession.Install(host.World, client);
         }
         CaveScene.Register(host.World);
         host.Open(CaveScene.Name);
