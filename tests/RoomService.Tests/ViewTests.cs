@@ -99,6 +99,12 @@ public class ViewTests
         me.Flags = 4;
         Run(rig, 0.1);
         Assert.Equal(4, other.Flags);
+
+        // a newcomer gets the state at once rather than at the next repeat
+        var late = Enter(rig, "late");
+        var (_, third) = View(late, id);
+        Run(rig, 0.1);
+        Assert.Equal(me.Pos, third.Pos);
     }
 
     [Fact]

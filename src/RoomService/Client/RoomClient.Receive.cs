@@ -123,6 +123,7 @@ public sealed partial class RoomClient
                 if (r.Failed || _room == null) return !r.Failed;
                 var p = _room.AddPlayer(actor, nick);
                 foreach (var kv in props) p.Props[kv.Key] = kv.Value;
+                ResendOwnedViews();
                 Emit(t => t.OnPlayerEnteredRoom(p));
                 return true;
             }

@@ -134,6 +134,12 @@ public sealed partial class RoomClient
         _nextViewNumber = 0;
     }
 
+    /// <summary>A newcomer should not wait for the once-a-second repeat: everything owned goes out at the next tick.</summary>
+    private void ResendOwnedViews()
+    {
+        foreach (var v in _views.Values) v.LastSent = null;
+    }
+
     private void ForgetPlayerViews(int actor)
     {
         foreach (var id in _kept.Keys.Where(id => ViewIds.ActorOf(id) == actor).ToList()) _kept.Remove(id);
@@ -151,8 +157,12 @@ public sealed partial class RoomClient
         var time = ServerTime;
         var scene = _room.SceneNumber;
         var entries = 0;
-        foreach (var view in _views.Values)
+        // A writer may register or remove views; walk a copy.
+        _viewScratch.Clear();
+        _viewScratch.AddRange(_views.Values);
+        foreach (var view in _viewScratch)
         {
+            if (view.Client != this) continue;
             if (view.SceneNumber != scene || !view.IsMine) continue;
             var w = _stateWriter;
             w.Reset();

@@ -13,7 +13,8 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     private IClientTransportEvents? _sink;
     private bool _closedReported;
 
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000)
+    /// <param name="statistics">Count bytes and packets sent (for benchmarks).</param>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool statistics = false)
     {
         _net = new NetManager(this)
         {
@@ -21,8 +22,13 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
             DisconnectTimeout = disconnectTimeoutMs,
             AutoRecycle = true,
             UpdateTime = 5,
+            EnableStatistics = statistics,
         };
     }
+
+    /// <summary>Bytes handed to the socket, library headers included (0 unless statistics are on).</summary>
+    public long BytesSent => _net.Statistics.BytesSent;
+    public long PacketsSent => _net.Statistics.PacketsSent;
 
     public int RoundTripMs => _peer?.ConnectionState == ConnectionState.Connected ? _peer.RoundTripTime : 0;
 
