@@ -130,8 +130,8 @@ public sealed partial class NetworkLauncher
         if (e.Code != MpKeys.MatchStartEventCode) return;
         var room = Client.CurrentRoom;
         if (room == null || e.Sender != room.HostActorNumber) return;
+        // The scene itself follows through the room's networked scene load.
         Raise(MatchStarting);
-        if (!Client.IsHost) Session.FollowHostSceneLoad(MpData.Map(MapIndexOf(room)).sceneName);
     }
 
     private string CreateRefusal(string roomName, string? password)

@@ -66,6 +66,10 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
         }
         Instance = this;
         session = RoomSession.For(World);
+        // The character streams run at these rates; the match keeps running while the window is in the background.
+        Client.SendRate = 30;
+        Client.SerializationRate = 30;
+        World.App.RunInBackground = true;
     }
 
     protected override void OnEnable()

@@ -4,16 +4,43 @@ using Velkoran.RoomService;
 
 namespace VelkoranMP;
 
-/// <summary>Loads a scene by name for the room: the engine's scene manager in the game, a recorder in tests.</summary>
-public interface IRoomSceneLoader
+/// <summary>
+/// The room client's scene loading over the engine's scene manager. A load counts as complete once the new
+/// scene's start steps have run, so the room messages held for it reach components that are fully started.
+/// </summary>
+public sealed class EngineSceneLoader : ISceneLoader
 {
-    void LoadScene(string sceneName);
-}
+    private readonly World _world;
+    private string? _wanted;
+    private int _loadedFrame = -1;
+    private bool _failed;
 
-/// <summary>The game's scene loader: a plain scene load at the end of the frame.</summary>
-public sealed class EngineSceneLoader(SceneManager scenes) : IRoomSceneLoader
-{
-    public void LoadScene(string sceneName) => scenes.Load(sceneName);
+    public EngineSceneLoader(World world)
+    {
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        world.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    public string ActiveSceneName => _world.Scenes.ActiveScene.Name;
+
+    public void BeginLoad(string sceneName)
+    {
+        _wanted = sceneName;
+        _loadedFrame = -1;
+        // An unknown scene is logged by the scene manager; holding the room's messages for it would only delay them.
+        _failed = !_world.Scenes.Load(sceneName);
+    }
+
+    /// <summary>
+    /// The scene is built at the end of one frame and started early in the next, so it is complete from the frame
+    /// after that (the room client asks before the components update).
+    /// </summary>
+    public bool IsLoadComplete => _wanted == null || _failed || (_loadedFrame >= 0 && _world.Time.FrameCount > _loadedFrame + 1);
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name == _wanted) _loadedFrame = _world.Time.FrameCount;
+    }
 }
 
 /// <summary>
@@ -31,16 +58,16 @@ public sealed class RoomSession : IWorldSystem, IDisposable
     private readonly List<IDisposable> _servers = new();
     private bool _disposed;
 
-    public RoomSession(World world, IRoomClient client, IRoomSceneLoader? sceneLoader = null, LocalServerStart? startServer = null)
+    public RoomSession(World world, IRoomClient client, ISceneLoader? sceneLoader = null, LocalServerStart? startServer = null)
     {
         _world = world ?? throw new ArgumentNullException(nameof(world));
         Client = client ?? throw new ArgumentNullException(nameof(client));
-        SceneLoader = sceneLoader ?? new EngineSceneLoader(world.Scenes);
+        // Every member's client loads the host's scene through this loader.
+        Client.SceneLoader = sceneLoader ?? new EngineSceneLoader(world);
         _startServer = startServer ?? ((s, r, log) => LocalServerStarter.EnsureRunning(s, r, log));
     }
 
     public IRoomClient Client { get; }
-    public IRoomSceneLoader SceneLoader { get; set; }
     public int Order => -1000;
 
     /// <summary>The session of the running world, or null when none was installed.</summary>
@@ -49,7 +76,7 @@ public sealed class RoomSession : IWorldSystem, IDisposable
     /// <summary>
     /// Registers a session over <paramref name="client"/> on the world (replacing none: a world keeps its first).
     /// </summary>
-    public static RoomSession Install(World world, IRoomClient client, IRoomSceneLoader? sceneLoader = null, LocalServerStart? startServer = null)
+    public static RoomSession Install(World world, IRoomClient client, ISceneLoader? sceneLoader = null, LocalServerStart? startServer = null)
     {
         var existing = world.GetService<RoomSession>();
         if (existing != null) return existing;
@@ -100,13 +127,15 @@ public sealed class RoomSession : IWorldSystem, IDisposable
     public int LocalServerCount => _servers.Count;
 
     /// <summary>
-    /// Loads the room's match scene. Until the room service carries a networked scene load, the host loads here
-    /// and every member follows the host's match-start event (<see cref="FollowHostSceneLoad"/>).
+    /// The host's scene load for the whole room: every member loads the same scene, and the room messages that
+    /// arrive meanwhile wait until it is ready. False (and logged) when the client refused it.
     /// </summary>
-    public void LoadSceneForRoom(string sceneName) => SceneLoader.LoadScene(sceneName);
-
-    /// <summary>A member's half of the scene load of <see cref="LoadSceneForRoom"/>.</summary>
-    public void FollowHostSceneLoad(string sceneName) => SceneLoader.LoadScene(sceneName);
+    public bool LoadSceneForRoom(string sceneName)
+    {
+        if (Client.LoadScene(sceneName)) return true;
+        _world.Log.Warning($"[RoomSession] The room's scene load of '{sceneName}' was refused.");
+        return false;
+    }
 
     /// <summary>Leaves the service and stops the local servers; called once when the game quits.</summary>
     public void Dispose()

@@ -8,10 +8,12 @@ using VelkoranMP;
 namespace Velkoran.Game.Tests.Online;
 
 /// <summary>Remembers every scene the room asked for instead of loading it.</summary>
-public sealed class RecordingSceneLoader : IRoomSceneLoader
+public sealed class RecordingSceneLoader : ISceneLoader
 {
     public readonly List<string> Loaded = new();
-    public void LoadScene(string sceneName) => Loaded.Add(sceneName);
+    public string ActiveSceneName => Loaded.Count > 0 ? Loaded[^1] : "MultiplayerMenu";
+    public bool IsLoadComplete => true;
+    public void BeginLoad(string sceneName) => Loaded.Add(sceneName);
 }
 
 /// <summary>Every event code a client received, in order.</summary>
@@ -34,12 +36,12 @@ public sealed class GameSide
     public readonly List<string> Regions = new();
     public readonly EventLog Events = new();
 
-    public GameSide(string name, RoomServiceSettings settings)
+    public GameSide(string name, RoomServiceSettings settings, bool engineLoader = false)
     {
         Host = new HeadlessHost(new WorldOptions { Preferences = Prefs });
         PlayerNameStore.Set(name);
         Client = new RoomClient(settings, l => Host.World.Log.Info(l));
-        Session = RoomSession.Install(Host.World, Client, Scenes, (_, region, _) => { Regions.Add(region); return null; });
+        Session = RoomSession.Install(Host.World, Client, engineLoader ? null : Scenes, (_, region, _) => { Regions.Add(region); return null; });
         Client.AddCallbackTarget(Events);
         Launcher = Host.World.CreateObject("Menu").AddComponent<NetworkLauncher>();
         var l = Launcher;
@@ -103,9 +105,9 @@ public sealed class OnlineRig : IDisposable
 
     public RoomHub Hub(int i = 0) => Hubs[i];
 
-    public GameSide Game(string name, RoomServiceSettings? settings = null)
+    public GameSide Game(string name, RoomServiceSettings? settings = null, bool engineLoader = false)
     {
-        var g = new GameSide(name, settings ?? Settings);
+        var g = new GameSide(name, settings ?? Settings, engineLoader);
         Games.Add(g);
         return g;
     }

@@ -299,6 +299,8 @@ public class ServerTests
         g2.Do(() => g2.Launcher.KickPlayer(g2.Client.CurrentRoom!.Host));
         g.Do(() => g.Launcher.KickPlayer(g.Client.CurrentRoom!.Players.Single(p => !p.IsLocal)));
         rig.PumpUntil(() => g2.Heard.Contains("left"), "g2 kicked");
+        // back at the server with the lobby wanted: the lobby is joined again
+        rig.PumpUntil(() => g2.Client.InLobby, "g2 back in the lobby");
         Assert.True(g.Client.InRoom);
         Assert.DoesNotContain("left", g.Heard);
     }
@@ -320,7 +322,7 @@ public class ServerTests
 
         guest.Do(() => guest.Launcher.StartGame()); // not the host: nothing
         host.Do(() => host.Launcher.StartGame());
-        rig.PumpUntil(() => guest.Scenes.Loaded.Count == 1, "guest follows");
+        rig.PumpUntil(() => guest.Scenes.Loaded.Count == 1 && host.Scenes.Loaded.Count == 1, "both load");
         Assert.Equal(["Cave"], host.Scenes.Loaded);
         Assert.Equal(["Cave"], guest.Scenes.Loaded);
         Assert.Contains("match", guest.Heard);
@@ -352,7 +354,8 @@ public class ServerTests
         Assert.Empty(g.Scenes.Loaded);
 
         host.RaiseEvent(MpKeys.MatchStartEventCode, null);
-        rig.PumpUntil(() => g.Heard.Contains("match"), "host's start");
+        host.LoadScene("Cave");
+        rig.PumpUntil(() => g.Heard.Contains("match") && g.Scenes.Loaded.Count == 1, "host's start");
         Assert.Equal(["Cave"], g.Scenes.Loaded);
     }
 
