@@ -109,7 +109,7 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
         }
         if (Client.IsConnectedAndReady && Client.State == ClientState.ConnectedToMaster)
         {
-            if (!Client.JoinLobby()) RaiseError(Loc.Tr("Could not join room:\n") + "the lobby could not be joined");
+            if (!Client.JoinLobby()) RaiseError("Could not join the lobby.");
             return;
         }
         // Connecting, joining, in a room or leaving: the lobby is joined on the next arrival at the master server.
