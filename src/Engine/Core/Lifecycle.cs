@@ -155,17 +155,7 @@ internal sealed class Lifecycle
         var all = new List<GameObject>();
         Collect(root, all);
         foreach (var go in all) go.IsPendingDestroy = true;
-        // Every disable step runs before any destroy step.
-        foreach (var go in all)
-            foreach (var c in go.Components.ToArray())
-                if (c.Live && !c.Destroyed)
-                {
-                    c.Live = false;
-                    Safe(c, "OnDisable", static x => x.OnDisable());
-                }
-        foreach (var go in all)
-            foreach (var c in go.Components.ToArray())
-                FinishDestroy(c);
+        DisableThenDestroy(all);
         var parent = root.Transform.Parent;
         if (parent != null)
         {
@@ -181,6 +171,16 @@ internal sealed class Lifecycle
     {
         var all = new List<GameObject>();
         foreach (var root in scene.RootsInternal.ToArray()) Collect(root, all);
+        DisableThenDestroy(all);
+        foreach (var go in all) go.MarkDestroyed();
+        scene.RootsInternal.Clear();
+        scene.IsLive = false;
+        scene.IsLoaded = false;
+    }
+
+    /// <summary>Every disable step of the objects runs before any of their destroy steps.</summary>
+    private void DisableThenDestroy(List<GameObject> all)
+    {
         foreach (var go in all)
             foreach (var c in go.Components.ToArray())
                 if (c.Live && !c.Destroyed)
@@ -191,10 +191,6 @@ internal sealed class Lifecycle
         foreach (var go in all)
             foreach (var c in go.Components.ToArray())
                 FinishDestroy(c);
-        foreach (var go in all) go.MarkDestroyed();
-        scene.RootsInternal.Clear();
-        scene.IsLive = false;
-        scene.IsLoaded = false;
     }
 
     private void FinishDestroy(Component c)
