@@ -17,6 +17,7 @@ public sealed partial class RoomHub
         var time = r.Double();
         var n = r.Byte();
         var headerEnd = r.Position;
+        var room = c.Room;
         _streamEntries.Clear();
         var good = 0;
         string? why = null;
@@ -32,8 +33,7 @@ public sealed partial class RoomHub
                 ValueCodec.SkipStreamValue(ref r, out var f);
                 finite &= f;
             }
-            var room0 = c.Room;
-            var owner = ViewIds.IsSceneView(id) ? room0?.Host ?? -1 : id >= ViewIds.PerActor ? ViewIds.ActorOf(id) : -1;
+            var owner = ViewIds.IsSceneView(id) ? room?.Host ?? -1 : id >= ViewIds.PerActor ? ViewIds.ActorOf(id) : -1;
             var ok = finite && owner == c.Actor;
             if (!ok && why == null)
             {
@@ -44,8 +44,7 @@ public sealed partial class RoomHub
             _streamEntries.Add((start, r.Position, ok));
         }
         if (r.Failed || !r.AtEnd || n == 0) return false;
-        var room = c.Room;
-        if (room == null) return true;
+        if (room == null) return true; // left the room with updates still in flight
         if (!double.IsFinite(time)) { why = "a send time that is not a finite number"; good = 0; }
         if (why != null)
         {
