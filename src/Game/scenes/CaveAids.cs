@@ -189,7 +189,20 @@ public static class CaveAids
             led.Material = lamp;
             var cam = v.m_camera?.GetComponent<Camera>();
             if (cam != null) cam.BackgroundColor = new Color(0.02f, 0.03f, 0.02f);
+            // The player's ears go off with the player's camera; the view hears from where it looks.
+            if (v.m_camera != null && v.m_camera.GetComponent<AudioListener>() == null) v.m_camera.AddComponent<AudioListener>();
+            // An infrared lamp on while the camera is watched, so the view shows more than the dark.
+            if (v.m_camera != null) ViewLamp(w, v.m_camera.Transform, new Color(0.6f, 1f, 0.7f), 28f, 1.3f);
         }
+        foreach (var mode in gc.m_enemyModes)
+            foreach (var e in mode.m_enemys)
+            {
+                var eyes = e?.m_enemyHeadCamera;
+                if (eyes == null) continue;
+                if (eyes.GetComponent<AudioListener>() == null) eyes.AddComponent<AudioListener>();
+                // Monsters see in the dark: a faint red glow around what they look at, shown only in their view.
+                ViewLamp(w, eyes.Transform, new Color(1f, 0.45f, 0.4f), 16f, 1.1f);
+            }
 
         gc.m_videcamOnSound = AudioClip.Create("videcamOn", CaveAidSounds.Click(0.05f, 1400f), 1, CaveSounds.SampleRate);
         gc.m_videcamOffSound = AudioClip.Create("videcamOff", CaveAidSounds.Click(0.08f, 700f), 1, CaveSounds.SampleRate);
@@ -209,6 +222,15 @@ public static class CaveAids
         ui.Button(panel, "ButtonPrevious", "<", () => gc.SetSecurityCamerasChange(0), HudKit.BottomLeft, V(80, 80), V(140, 110), 56f);
         ui.Button(panel, "ButtonNext", ">", () => gc.SetSecurityCamerasChange(1), HudKit.BottomRight, V(-80, 80), V(140, 110), 56f);
         ui.Button(panel, "ButtonLeave", "Leave", gc.SetSecurityCameras, HudKit.TopRight, V(-40, -40), V(200, 80));
+    }
+
+    private static void ViewLamp(World w, Transform view, Color color, float range, float intensity)
+    {
+        var light = w.CreateObject("ViewLamp", view).AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = color;
+        light.Range = range;
+        light.Intensity = intensity;
     }
 
     private static Sprite ScanLines()

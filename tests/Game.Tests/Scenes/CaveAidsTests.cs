@@ -95,6 +95,7 @@ public class CaveAidsTests
         Assert.True(gc.m_isOnEnemyEyesView);
         Assert.Contains(gc.enemy, e => e.m_enemyHeadCamera!.GetComponent<Camera>()!.IsActiveAndEnabled);
         Assert.False(gc.player!.cameraTransform!.GameObject.ActiveSelf);
+        Assert.Same(gc.enemy[gc.GetNearestEnemy()].m_enemyHeadCamera, AudioSystem.Of(host.World).Listener!.GameObject);
         host.RunSeconds(gc.m_maxWatchTime + 0.2f);
         Assert.False(gc.m_isOnEnemyEyesView);
         Assert.True(gc.player.cameraTransform.GameObject.ActiveSelf);
@@ -116,6 +117,7 @@ public class CaveAidsTests
         {
             names.Add(gc.m_videcamRoomNameText!.Value);
             Assert.True(gc.m_videcams[i].m_camera!.GetComponent<Camera>()!.IsActiveAndEnabled);
+            Assert.Same(gc.m_videcams[i].m_camera, AudioSystem.Of(host.World).Listener!.GameObject);
             panel.Find("ButtonNext")!.GameObject.GetComponent<Button>()!.Press();
         }
         Assert.Equal(gc.m_videcams.Select(v => "Camera " + v.m_cameraRoonName), names);
