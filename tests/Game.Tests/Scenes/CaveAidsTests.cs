@@ -108,7 +108,9 @@ public class CaveAidsTests
         var (host, gc) = Open();
         Play(host, gc);
         Assert.InRange(gc.m_videcams.Length, 2, 3);
-        gc.SetSecurityCameras();
+        var terminal = host.World.FindObjectOfType<SecurityComputer>()!;
+        host.World.FindObjectOfType<Interact>()!.CheckRaycastedObject(terminal.GameObject, -1);
+        Assert.True(gc.m_isOnSecurityCamerasView);
         var panel = gc.videcamControllPanel!.Transform;
         Assert.True(panel.GameObject.ActiveInHierarchy);
         Assert.NotNull(panel.Find("ScanLines"));
