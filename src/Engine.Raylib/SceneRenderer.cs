@@ -45,6 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _pointRanges = new float[DefaultShader.MaxPointLights];
     private readonly float[] _pointScore = new float[DefaultShader.MaxPointLights];
     private readonly RaylibDebugDraw _debugDraw = new();
+    private PostProcessRenderer? _post;
     private Shader _shader;
     private RlMaterial _material;
     private Texture2D _white;
@@ -88,6 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogDensity = Loc("fogDensity");
         _locFogStart = Loc("fogStart");
         _locFogEnd = Loc("fogEnd");
+        _post = new PostProcessRenderer(_world);
         _loaded = true;
     }
 
@@ -111,7 +113,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             try { DrawCamera(cam, registry, cam == main); }
             catch (Exception ex) { _world.Log.Error($"Drawing camera {cam.GameObject.Transform.Path} failed: {ex.Message}"); }
         }
-        if (_frame % EvictAfterFrames == 0) Evict();
+        if (_frame % EvictAfterFrames == 0)
+        {
+            Evict();
+            _post?.Evict();
+        }
     }
 
     private void DrawCamera(EngineCamera cam, RenderRegistry registry, bool isMain)
@@ -119,7 +125,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cam.NotifyBeforeRender();
         if (!cam.IsAlive || !cam.IsActiveAndEnabled) return;
         var target = cam.TargetTexture;
-        if (target != null) RL.BeginTextureMode(Target(target));
+        // A camera with post-processing draws into its own picture first; the effects bring it to the output.
+        var post = _post!.Begin(cam, target, out var picture);
+        if (post) RL.BeginTextureMode(picture);
+        else if (target != null) RL.BeginTextureMode(Target(target));
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -181,7 +190,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         try { DrawInScene?.Invoke(cam); }
         catch (Exception ex) { _world.Log.Error($"A scene overlay failed: {ex.Message}"); }
         RL.EndMode3D();
-        if (target != null) RL.EndTextureMode();
+        if (post)
+        {
+            RL.EndTextureMode();
+            _post.Finish(cam, picture, target != null ? Target(target) : null);
+        }
+        else if (target != null) RL.EndTextureMode();
     }
 
     private void SetFrameUniforms(EngineCamera cam, RenderRegistry registry, Vector3 eye)
@@ -424,6 +438,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures.Clear();
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         _targets.Clear();
+        _post?.Dispose();
         if (RL.IsShaderValid(_shader)) RL.UnloadShader(_shader);
     }
 }

@@ -46,6 +46,8 @@ public sealed class Material
     public Color Emission { get; set; } = Color.Black;
     /// <summary>Drawn at its own colour, ignoring lights (fog still applies).</summary>
     public bool Unlit { get; set; }
+    /// <summary>The program of an image pass (post-processing); meshes ignore it.</summary>
+    public ImageShader? Shader { get; set; }
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
@@ -59,7 +61,7 @@ public sealed class Material
     /// <summary>A copy with its own property table, for per-object changes.</summary>
     public Material Clone()
     {
-        var m = new Material(Name) { Color = Color, Texture = Texture, Emission = Emission, Unlit = Unlit };
+        var m = new Material(Name) { Color = Color, Texture = Texture, Emission = Emission, Unlit = Unlit, Shader = Shader };
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         return m;
     }
