@@ -88,6 +88,7 @@ public static class CaveScene
 
         CaveInteraction.Build(w, markers, gc, player);
         CaveAids.Add(w, kit, gc);
+        CaveDoors.Build(w, gc);
     }
 
     private static AudioClip Sound(string name, float[] samples) => AudioClip.Create(name, samples, 1, CaveSounds.SampleRate);

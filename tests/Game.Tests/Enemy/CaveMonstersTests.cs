@@ -54,7 +54,7 @@ public class CaveMonstersTests
         Assert.Equal(count, w.FindObjectsOfType<Enemy>().Count);
         Assert.All(w.FindObjectOfType<WayPoints>()!.Points(), p => Assert.True(OnMesh(w, p.Position), p.Name));
         var points = w.FindObjectsOfType<EnemyInteractPoint>();
-        Assert.Equal(2, points.Count);
+        Assert.Equal(2, points.Count(p => p.Name.StartsWith("ClawMarks", StringComparison.Ordinal)));
         Assert.All(points, p => Assert.True(OnMesh(w, p.m_enemyStartActionPoint!.Position), p.Name));
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Warning));
