@@ -59,13 +59,26 @@ public static class Measure
         return times;
     }
 
-    public static double Percentile(double[] values, double p)
-    {
-        if (values.Length == 0) return 0;
-        var sorted = values.OrderBy(v => v).ToArray();
-        var idx = (int)Math.Clamp(Math.Round(p / 100.0 * (sorted.Length - 1)), 0, sorted.Length - 1);
-        return sorted[idx];
-    }
+    public static double Percentile(double[] values, double p) => AtPercentile(values.OrderBy(v => v).ToArray(), p);
 
     public static double Median(double[] values) => Percentile(values, 50);
+
+    /// <summary>Median, 99th percentile and largest of <paramref name="values"/>, sorting them once.</summary>
+    public static (double Median, double P99, double Max) Spread(IEnumerable<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return (AtPercentile(sorted, 50), AtPercentile(sorted, 99), sorted.Length > 0 ? sorted[^1] : 0);
+    }
+
+    /// <summary>The frame count a frame benchmark takes as its first argument.</summary>
+    public static int FrameCount(string[] args, int fallback) =>
+        args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : fallback;
+
+    /// <summary>The closing line of a frame benchmark.</summary>
+    public static void PrintFrames(double[] times) =>
+        Console.WriteLine($"median {Median(times):F4} ms, p99 {Percentile(times, 99):F4} ms, max {times.Max():F4} ms a frame");
+
+    private static double AtPercentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[(int)Math.Clamp(Math.Round(p / 100.0 * (sorted.Length - 1)), 0, sorted.Length - 1)];
 }

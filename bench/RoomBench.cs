@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Net;
 using LiteNetLib;
-using Velkoran.RoomServer;
 using Velkoran.RoomService;
 
 namespace Velkoran.Bench;
@@ -13,8 +11,7 @@ namespace Velkoran.Bench;
 /// </summary>
 public sealed class RoomBench : IBenchmark
 {
-    private const string AppId = "bench";
-    private const int PerRoom = 4;
+    private const int PerRoom = Loopback.PerRoom;
 
     public string Name => "rooms";
     public string Description => "room server event relay vs a bare LiteNetLib relay (--seconds N, --rooms N, --rate N)";
@@ -22,13 +19,13 @@ public sealed class RoomBench : IBenchmark
     public void Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == "--serve") { Serve(args[1]); return; }
-        var seconds = Arg(args, "--seconds", 10);
-        var rooms = Arg(args, "--rooms", 50);
-        var rate = Arg(args, "--rate", 30);
+        var seconds = Loopback.Arg(args, "--seconds", 10);
+        var rooms = Loopback.Arg(args, "--rooms", 50);
+        var rate = Loopback.Arg(args, "--rate", 30);
         Console.WriteLine($"{rooms} rooms x {PerRoom} clients, {rate} events/s per client to the other {PerRoom - 1}, {seconds} s measured after 1 s warm-up");
 
-        var room = Measure("room", rooms, rate, seconds, port => new RoomDriver(rooms, port));
-        var bare = Measure("echo", rooms, rate, seconds, port => new BareDriver(rooms, port));
+        var room = MeasureRelay("room", rooms, rate, seconds, port => new RoomDriver(rooms, port));
+        var bare = MeasureRelay("echo", rooms, rate, seconds, port => new BareDriver(rooms, port));
 
         Console.WriteLine($"{"",-26}{"room server",14}{"bare relay",14}");
         void Row(string label, Func<Result, string> f) => Console.WriteLine($"{label,-26}{f(room),14}{f(bare),14}");
@@ -40,12 +37,6 @@ public sealed class RoomBench : IBenchmark
         Row("max latency ms", r => $"{r.Max:F3}");
         Row("server CPU (% of a core)", r => $"{r.CpuShare * 100:F1}");
         Console.WriteLine($"p99 difference {room.P99 - bare.P99:F3} ms (goal: within 2 ms); room server CPU {room.CpuShare * 100:F1} % (goal: under 25 %)");
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 
     private sealed record Result(long Sent, long Expected, long Delivered, double Median, double P99, double Max, double CpuShare);
@@ -60,9 +51,9 @@ public sealed class RoomBench : IBenchmark
         List<long> Deliveries { get; }
     }
 
-    private static Result Measure(string kind, int rooms, int rate, int seconds, Func<int, IDriver> make)
+    private Result MeasureRelay(string kind, int rooms, int rate, int seconds, Func<int, IDriver> make)
     {
-        using var server = StartChild(kind, out var port);
+        using var server = Loopback.StartChild(Name, kind, out var port);
         using var driver = make(port);
         var setup = Stopwatch.StartNew();
         while (!driver.Ready)
@@ -88,7 +79,7 @@ public sealed class RoomBench : IBenchmark
         while (true)
         {
             var now = Stopwatch.GetTimestamp();
-            if (!cpuStarted && now >= measureFrom) { server.Refresh(); cpuFrom = server.TotalProcessorTime; cpuStarted = true; }
+            if (!cpuStarted && now >= measureFrom) { cpuFrom = Loopback.CpuTime(server); cpuStarted = true; }
             if (now >= drainTo) break;
             if (now < measureTo)
             {
@@ -101,11 +92,7 @@ public sealed class RoomBench : IBenchmark
                     if (stamp >= measureFrom) sent++;
                 }
             }
-            else if (cpuTo == default)
-            {
-                server.Refresh();
-                cpuTo = server.TotalProcessorTime;
-            }
+            else if (cpuTo == default) cpuTo = Loopback.CpuTime(server);
             driver.Pump();
             var received = Stopwatch.GetTimestamp();
             foreach (var stamp in driver.Deliveries)
@@ -113,98 +100,18 @@ public sealed class RoomBench : IBenchmark
                     latencies.Add((received - stamp) * 1000.0 / freq);
             driver.Deliveries.Clear();
         }
-        var sorted = latencies.ToArray();
-        Array.Sort(sorted);
-        double Pct(double p) => sorted.Length == 0 ? 0 : sorted[(int)Math.Clamp(Math.Round(p / 100 * (sorted.Length - 1)), 0, sorted.Length - 1)];
+        var (median, p99, max) = Measure.Spread(latencies);
         var cpu = (cpuTo - cpuFrom).TotalSeconds / seconds;
-        StopChild(server);
-        return new Result(sent, sent * (PerRoom - 1), latencies.Count, Pct(50), Pct(99), sorted.Length > 0 ? sorted[^1] : 0, cpu);
-    }
-
-    // ---- child processes ----
-
-    private static Process StartChild(string kind, out int port)
-    {
-        var host = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(RoomBench).Assembly.Location);
-        foreach (var a in new[] { "rooms", "--serve", kind }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        while (true)
-        {
-            var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"{kind} server exited");
-            if (line.StartsWith("PORT ")) { port = int.Parse(line[5..]); return p; }
-        }
-    }
-
-    private static void StopChild(Process p)
-    {
-        try { p.StandardInput.Close(); } catch (IOException) { }
-        if (!p.WaitForExit(5000)) p.Kill();
+        Loopback.StopChild(server);
+        return new Result(sent, sent * (PerRoom - 1), latencies.Count, median, p99, max, cpu);
     }
 
     private static void Serve(string kind)
     {
-        Console.WriteLine("== child"); // the runner prints a header; keep the port line on its own
-        if (kind == "room")
-        {
-            using var hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId }, new LiteNetServerTransport(IPAddress.Loopback, 0));
-            hub.RunInBackground();
-            Console.WriteLine($"PORT {hub.Port}");
-            Console.Out.Flush();
-            Console.In.ReadToEnd();
-            return;
-        }
-        var relay = new BareRelay();
-        Console.WriteLine($"PORT {relay.Port}");
+        Action stop = kind == "room" ? Loopback.StartHub().Dispose : Loopback.StartRelay(new BareRelay(1, 0, DeliveryMethod.ReliableOrdered));
         Console.Out.Flush();
-        var stop = false;
-        var loop = new Thread(() => { while (!Volatile.Read(ref stop)) { relay.Poll(); Thread.Sleep(1); } }) { IsBackground = true };
-        loop.Start();
         Console.In.ReadToEnd();
-        Volatile.Write(ref stop, true);
-        loop.Join();
-        relay.Dispose();
-    }
-
-    /// <summary>Forwards every message to the other members of its group of four, in order of connection.</summary>
-    private sealed class BareRelay : IDisposable
-    {
-        private readonly NetManager _net;
-        private readonly List<NetPeer> _peers = new();
-        private readonly Dictionary<int, int> _index = new();
-
-        public BareRelay()
-        {
-            var listener = new EventBasedNetListener();
-            // the same socket settings as the room server's transport, so only the server logic differs
-            _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 15, IPv6Enabled = false };
-            listener.ConnectionRequestEvent += r => r.AcceptIfKey(AppId);
-            listener.PeerConnectedEvent += peer => { _index[peer.Id] = _peers.Count; _peers.Add(peer); };
-            listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
-            {
-                var data = reader.GetRemainingBytesSpan();
-                var g = _index[peer.Id] / PerRoom * PerRoom;
-                for (var i = g; i < g + PerRoom && i < _peers.Count; i++)
-                    if (_peers[i] != peer) _peers[i].Send(data, DeliveryMethod.ReliableOrdered);
-                _sent = true;
-            };
-            _net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        }
-
-        public int Port => _net.LocalPort;
-
-        private bool _sent;
-
-        public void Poll()
-        {
-            _net.PollEvents();
-            if (!_sent) return;
-            _sent = false;
-            _net.TriggerUpdate();
-        }
-
-        public void Dispose() => _net.Stop();
+        stop();
     }
 
     // ---- client drivers ----
@@ -218,11 +125,7 @@ public sealed class RoomBench : IBenchmark
         public RoomDriver(int rooms, int port)
         {
             _rooms = rooms;
-            var settings = new RoomServiceSettings
-            {
-                ApplicationId = AppId,
-                Regions = new Dictionary<string, string> { ["eu"] = $"127.0.0.1:{port}" },
-            };
+            var settings = Loopback.Settings(port);
             _clients = new RoomClient[rooms * PerRoom];
             for (var i = 0; i < _clients.Length; i++)
             {
@@ -239,19 +142,7 @@ public sealed class RoomBench : IBenchmark
         {
             get
             {
-                if (_ready) return true;
-                for (var r = 0; r < _rooms; r++)
-                {
-                    var creator = _clients[r * PerRoom];
-                    if (creator.State == ClientState.ConnectedToMaster)
-                        creator.CreateRoom("room " + r, new RoomOptions { MaxPlayers = PerRoom });
-                    for (var k = 1; k < PerRoom; k++)
-                    {
-                        var c = _clients[r * PerRoom + k];
-                        if (creator.InRoom && c.State == ClientState.ConnectedToMaster) c.JoinRoom("room " + r);
-                    }
-                }
-                _ready = _clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == PerRoom);
+                if (!_ready) _ready = Loopback.FillRooms(_clients, _rooms);
                 return _ready;
             }
         }
@@ -291,15 +182,7 @@ public sealed class RoomBench : IBenchmark
                 var listener = new EventBasedNetListener();
                 listener.NetworkReceiveEvent += (peer, reader, channel, method) => Deliveries.Add(reader.GetLong());
                 _nets[i] = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false };
-                _nets[i].Start();
-                // connect one at a time so the relay's groups of four are the driver's groups of four
-                _peers[i] = _nets[i].Connect("127.0.0.1", port, AppId);
-                var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 5;
-                while (_peers[i].ConnectionState != ConnectionState.Connected && Stopwatch.GetTimestamp() < until)
-                {
-                    _nets[i].PollEvents();
-                    Thread.Sleep(0);
-                }
+                _peers[i] = Loopback.ConnectBare(_nets[i], port);
             }
         }
 

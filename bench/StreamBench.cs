@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Net;
 using System.Numerics;
 using LiteNetLib;
-using Velkoran.RoomServer;
 using Velkoran.RoomService;
 
 namespace Velkoran.Bench;
@@ -14,8 +12,7 @@ namespace Velkoran.Bench;
 /// </summary>
 public sealed class StreamBench : IBenchmark
 {
-    private const string AppId = "bench";
-    private const int PerRoom = 4;
+    private const int PerRoom = Loopback.PerRoom;
     private const int Ring = 1024;
     /// <summary>IPv4 and UDP headers of every datagram.</summary>
     private const int IpUdpHeader = 28;
@@ -26,13 +23,13 @@ public sealed class StreamBench : IBenchmark
     public void Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == "--serve") { Serve(args[1]); return; }
-        var seconds = Arg(args, "--seconds", 10);
-        var rooms = Arg(args, "--rooms", 50);
-        var rate = Arg(args, "--rate", 30);
+        var seconds = Loopback.Arg(args, "--seconds", 10);
+        var rooms = Loopback.Arg(args, "--rooms", 50);
+        var rate = Loopback.Arg(args, "--rate", 30);
         Console.WriteLine($"{rooms} rooms x {PerRoom} clients, each streaming a moving character at {rate} updates/s to the other {PerRoom - 1}, {seconds} s measured after 2 s warm-up");
 
-        var room = Measure("room", rooms, rate, seconds, port => new RoomDriver(rooms, rate, port));
-        var bare = Measure("echo", rooms, rate, seconds, port => new BareDriver(rooms, rate, port, room.MessageBytes));
+        var room = MeasureRelay("room", rooms, rate, seconds, port => new RoomDriver(rooms, rate, port));
+        var bare = MeasureRelay("echo", rooms, rate, seconds, port => new BareDriver(rooms, rate, port, room.MessageBytes));
 
         Console.WriteLine($"{"",-34}{"room server",14}{"bare relay",14}");
         void Row(string label, Func<Result, string> f) => Console.WriteLine($"{label,-34}{f(room),14}{f(bare),14}");
@@ -51,12 +48,6 @@ public sealed class StreamBench : IBenchmark
         Row("server CPU (% of a core)", r => $"{r.CpuShare * 100:F1}");
         Console.WriteLine($"p99 difference {room.P99 - bare.P99:F3} ms (goal: within 2 ms); lost {room.Expected - room.Delivered - room.Stale} (goal: only stale drops); " +
                           $"upstream {room.WirePerClient:F0} B/s per client with library headers (goal: at most 2048)");
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 
     private sealed record Result(long Sent, long Expected, long Delivered, long Stale, long Relayed, double Median, double P99, double Max,
@@ -79,9 +70,9 @@ public sealed class StreamBench : IBenchmark
         int MessageBytes { get; }
     }
 
-    private static Result Measure(string kind, int rooms, int rate, int seconds, Func<int, IDriver> make)
+    private Result MeasureRelay(string kind, int rooms, int rate, int seconds, Func<int, IDriver> make)
     {
-        var server = StartChild(kind, out var port);
+        var server = Loopback.StartChild(Name, kind, out var port);
         var driver = make(port);
         var setup = Stopwatch.StartNew();
         while (!driver.Ready)
@@ -96,31 +87,21 @@ public sealed class StreamBench : IBenchmark
         var measureTo = measureFrom + seconds * freq;
         var drainTo = measureTo + freq;
         var latencies = new List<double>(rooms * PerRoom * rate * seconds * (PerRoom - 1));
-        TimeSpan cpuFrom = default, cpuTo = default;
-        long staleFrom = 0, payloadFrom = 0, wireFrom = 0, packetsFrom = 0, staleTo = 0, payloadTo = 0, wireTo = 0, packetsTo = 0;
+        // the server's CPU time and relay count and the clients' counters where the window opens and where it closes
+        (TimeSpan Cpu, long Stale, long Payload, long Wire, long Packets) Mark()
+        {
+            server.StandardInput.WriteLine("MARK");
+            server.StandardInput.Flush();
+            return (Loopback.CpuTime(server), driver.Stale, driver.PayloadBytes, driver.WireBytes, driver.Packets);
+        }
+        (TimeSpan Cpu, long Stale, long Payload, long Wire, long Packets) from = default, to = default;
         var started = false;
         var stopped = false;
         while (true)
         {
             var now = Stopwatch.GetTimestamp();
-            if (!started && now >= measureFrom)
-            {
-                server.StandardInput.WriteLine("MARK");
-                server.StandardInput.Flush();
-                server.Refresh();
-                cpuFrom = server.TotalProcessorTime;
-                (staleFrom, payloadFrom, wireFrom, packetsFrom) = (driver.Stale, driver.PayloadBytes, driver.WireBytes, driver.Packets);
-                started = true;
-            }
-            if (!stopped && now >= measureTo)
-            {
-                server.StandardInput.WriteLine("MARK");
-                server.StandardInput.Flush();
-                server.Refresh();
-                cpuTo = server.TotalProcessorTime;
-                (staleTo, payloadTo, wireTo, packetsTo) = (driver.Stale, driver.PayloadBytes, driver.WireBytes, driver.Packets);
-                stopped = true;
-            }
+            if (!started && now >= measureFrom) { from = Mark(); started = true; }
+            if (!stopped && now >= measureTo) { to = Mark(); stopped = true; }
             if (now >= drainTo) break;
             driver.Pump(now < measureTo ? now : long.MaxValue);
             foreach (var (sent, received) in driver.Deliveries)
@@ -131,56 +112,25 @@ public sealed class StreamBench : IBenchmark
         var sentCount = driver.Sent(measureFrom, measureTo);
         var bytes = driver.MessageBytes;
         driver.Dispose();
-        var relayed = StopChild(server);
-        var sorted = latencies.ToArray();
-        Array.Sort(sorted);
-        double Pct(double p) => sorted.Length == 0 ? 0 : sorted[(int)Math.Clamp(Math.Round(p / 100 * (sorted.Length - 1)), 0, sorted.Length - 1)];
-        var perClient = (double)driver.Count * seconds;
-        return new Result(sentCount, sentCount * (PerRoom - 1), latencies.Count, staleTo - staleFrom, relayed,
-            Pct(50), Pct(99), sorted.Length > 0 ? sorted[^1] : 0, bytes,
-            (payloadTo - payloadFrom) / perClient, (wireTo - wireFrom) / perClient, (packetsTo - packetsFrom) / perClient,
-            (cpuTo - cpuFrom).TotalSeconds / seconds);
-    }
-
-    // ---- child processes ----
-
-    private static Process StartChild(string kind, out int port)
-    {
-        var host = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(StreamBench).Assembly.Location);
-        foreach (var a in new[] { "streams", "--serve", kind }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        while (true)
-        {
-            var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"{kind} server exited");
-            if (line.StartsWith("PORT ")) { port = int.Parse(line[5..]); return p; }
-        }
-    }
-
-    /// <summary>Stops the child and returns the updates it relayed during the measured window.</summary>
-    private static long StopChild(Process p)
-    {
-        try { p.StandardInput.Close(); } catch (IOException) { }
+        // the child reports the updates it relayed during the measured window as it stops
         long relayed = 0;
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) != null)
-            if (line.StartsWith("RELAYED ")) relayed = long.Parse(line[8..]);
-        if (!p.WaitForExit(5000)) p.Kill();
-        p.Dispose();
-        return relayed;
+        Loopback.StopChild(server, line => { if (line.StartsWith("RELAYED ")) relayed = long.Parse(line[8..]); });
+        server.Dispose();
+        var (median, p99, max) = Measure.Spread(latencies);
+        var perClient = (double)driver.Count * seconds;
+        return new Result(sentCount, sentCount * (PerRoom - 1), latencies.Count, to.Stale - from.Stale, relayed,
+            median, p99, max, bytes,
+            (to.Payload - from.Payload) / perClient, (to.Wire - from.Wire) / perClient, (to.Packets - from.Packets) / perClient,
+            (to.Cpu - from.Cpu).TotalSeconds / seconds);
     }
 
     private static void Serve(string kind)
     {
-        Console.WriteLine("== child"); // the runner prints a header; keep the port line on its own
         Func<long> relayed;
         Action stop;
         if (kind == "room")
         {
-            var hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId }, new LiteNetServerTransport(IPAddress.Loopback, 0));
-            hub.RunInBackground();
-            Console.WriteLine($"PORT {hub.Port}");
+            var hub = Loopback.StartHub();
             relayed = () => hub.Stats.StreamUpdatesRelayed;
             stop = () =>
             {
@@ -191,13 +141,9 @@ public sealed class StreamBench : IBenchmark
         }
         else
         {
-            var relay = new BareRelay();
-            Console.WriteLine($"PORT {relay.Port}");
-            var quit = false;
-            var loop = new Thread(() => { while (!Volatile.Read(ref quit)) { relay.Poll(); Thread.Sleep(1); } }) { IsBackground = true };
-            loop.Start();
+            var relay = new BareRelay(3, 1, DeliveryMethod.Unreliable);
+            stop = Loopback.StartRelay(relay);
             relayed = () => Interlocked.Read(ref relay.Relayed);
-            stop = () => { Volatile.Write(ref quit, true); loop.Join(); relay.Dispose(); };
         }
         Console.Out.Flush();
         // The parent writes a mark when its window opens and when it closes.
@@ -208,50 +154,6 @@ public sealed class StreamBench : IBenchmark
         stop();
         Console.WriteLine($"RELAYED {(marks.Count >= 2 ? marks[1] - marks[0] : 0)}");
         Console.Out.Flush();
-    }
-
-    /// <summary>Forwards every message to the other members of its group of four, in order of connection.</summary>
-    private sealed class BareRelay : IDisposable
-    {
-        private readonly NetManager _net;
-        private readonly List<NetPeer> _peers = new();
-        private readonly Dictionary<int, int> _index = new();
-        private bool _sent;
-        public long Relayed;
-
-        public BareRelay()
-        {
-            var listener = new EventBasedNetListener();
-            // the same socket settings as the room server's transport, so only the server logic differs
-            _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 15, IPv6Enabled = false, ChannelsCount = 3 };
-            listener.ConnectionRequestEvent += r => r.AcceptIfKey(AppId);
-            listener.PeerConnectedEvent += peer => { _index[peer.Id] = _peers.Count; _peers.Add(peer); };
-            listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
-            {
-                var data = reader.GetRemainingBytesSpan();
-                var g = _index[peer.Id] / PerRoom * PerRoom;
-                for (var i = g; i < g + PerRoom && i < _peers.Count; i++)
-                {
-                    if (_peers[i] == peer) continue;
-                    _peers[i].Send(data, 1, DeliveryMethod.Unreliable);
-                    Relayed++;
-                }
-                _sent = true;
-            };
-            _net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        }
-
-        public int Port => _net.LocalPort;
-
-        public void Poll()
-        {
-            _net.PollEvents();
-            if (!_sent) return;
-            _sent = false;
-            _net.TriggerUpdate();
-        }
-
-        public void Dispose() => _net.Stop();
     }
 
     // ---- client drivers ----
@@ -295,11 +197,7 @@ public sealed class StreamBench : IBenchmark
         {
             _rooms = rooms;
             _rate = rate;
-            var settings = new RoomServiceSettings
-            {
-                ApplicationId = AppId,
-                Regions = new Dictionary<string, string> { ["eu"] = $"127.0.0.1:{port}" },
-            };
+            var settings = Loopback.Settings(port);
             var n = rooms * PerRoom;
             _clients = new RoomClient[n];
             _transports = new LiteNetClientTransport?[n];
@@ -328,18 +226,7 @@ public sealed class StreamBench : IBenchmark
             get
             {
                 if (_ready) return true;
-                for (var r = 0; r < _rooms; r++)
-                {
-                    var creator = _clients[r * PerRoom];
-                    if (creator.State == ClientState.ConnectedToMaster)
-                        creator.CreateRoom("room " + r, new RoomOptions { MaxPlayers = PerRoom });
-                    for (var k = 1; k < PerRoom; k++)
-                    {
-                        var c = _clients[r * PerRoom + k];
-                        if (creator.InRoom && c.State == ClientState.ConnectedToMaster) c.JoinRoom("room " + r);
-                    }
-                }
-                _ready = _clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == PerRoom);
+                _ready = Loopback.FillRooms(_clients, _rooms);
                 if (!_ready) return false;
                 for (var i = 0; i < _clients.Length; i++)
                 {
@@ -451,15 +338,7 @@ public sealed class StreamBench : IBenchmark
                     Deliveries.Add((_stamps.Sent(client, tick), Stopwatch.GetTimestamp()));
                 };
                 _nets[i] = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, ChannelsCount = 3, EnableStatistics = true };
-                _nets[i].Start();
-                // connect one at a time so the relay's groups of four are the driver's groups of four
-                _peers[i] = _nets[i].Connect("127.0.0.1", port, AppId);
-                var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 5;
-                while (_peers[i].ConnectionState != ConnectionState.Connected && Stopwatch.GetTimestamp() < until)
-                {
-                    _nets[i].PollEvents();
-                    Thread.Sleep(0);
-                }
+                _peers[i] = Loopback.ConnectBare(_nets[i], port);
             }
         }
 
