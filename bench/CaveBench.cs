@@ -11,14 +11,8 @@ public sealed class CaveBench : IBenchmark
 
     public void Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 10_000;
-        var host = new HeadlessHost();
-        CaveScene.Register(host.World);
-        host.Open(CaveScene.Name);
-        host.Step();
-        var gc = host.World.FindObjectOfType<GameControll>()!;
-        gc.SkipCutscene();
-        host.RunSeconds(1.2f);
+        var frames = Measure.FrameCount(args, 10_000);
+        var (host, _) = OpenCave();
         var player = host.World.FindObjectOfType<PlayerController>()!;
         var input = host.World.Input;
         // From the middle of the entry chamber: forward all the time, turning a little every frame (a circle of about
@@ -43,6 +37,20 @@ public sealed class CaveBench : IBenchmark
         for (var i = 0; i < 300; i++) Script(); // warm up
         var times = Measure.Frames(frames, Script);
         Console.WriteLine($"objects {host.World.AllObjects().Count()}, player walked {walked:F0} m, stamina at the end {player.m_stamina:F0}");
-        Console.WriteLine($"median {Measure.Median(times):F4} ms, p99 {Measure.Percentile(times, 99):F4} ms, max {times.Max():F4} ms a frame");
+        Measure.PrintFrames(times);
+    }
+
+    /// <summary>"Cave" opened in a headless host with the opening cutscene skipped and the player standing, ready to be driven.</summary>
+    internal static (HeadlessHost Host, GameControll Gc) OpenCave(Action<HeadlessHost>? before = null)
+    {
+        var host = new HeadlessHost();
+        before?.Invoke(host);
+        CaveScene.Register(host.World);
+        host.Open(CaveScene.Name);
+        host.Step();
+        var gc = host.World.FindObjectOfType<GameControll>()!;
+        gc.SkipCutscene();
+        host.RunSeconds(1.2f);
+        return (host, gc);
     }
 }

@@ -12,16 +12,12 @@ public sealed class CaveMonstersBench : IBenchmark
 
     public void Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 10_000;
-        var host = new HeadlessHost();
-        host.World.Prefs.SetInt(GameControll.EnemyModeKey, 2);
-        host.World.Prefs.SetInt(GameControll.DifficultyKey, 2);
-        CaveScene.Register(host.World);
-        host.Open(CaveScene.Name);
-        host.Step();
-        var gc = host.World.FindObjectOfType<GameControll>()!;
-        gc.SkipCutscene();
-        host.RunSeconds(1.2f);
+        var frames = Measure.FrameCount(args, 10_000);
+        var (host, gc) = CaveBench.OpenCave(h =>
+        {
+            h.World.Prefs.SetInt(GameControll.EnemyModeKey, 2);
+            h.World.Prefs.SetInt(GameControll.DifficultyKey, 2);
+        });
         var player = gc.player!;
         var hunter = gc.enemy[0];
         var patrol = gc.enemy[1];
@@ -48,6 +44,6 @@ public sealed class CaveMonstersBench : IBenchmark
         chasing = searching = patrolWaits = 0;
         var times = Measure.Frames(frames, Script);
         Console.WriteLine($"objects {host.World.AllObjects().Count()}, hunter chasing {chasing} / searching {searching} frames, patroller waiting {patrolWaits} frames, patroller at waypoint {patrol.wpID}");
-        Console.WriteLine($"median {Measure.Median(times):F4} ms, p99 {Measure.Percentile(times, 99):F4} ms, max {times.Max():F4} ms a frame");
+        Measure.PrintFrames(times);
     }
 }

@@ -56,6 +56,6 @@ public sealed class FrameBench : IBenchmark
         host.Step(300); // warm up
         var frames = Measure.Frames(3000, () => host.Step());
         Console.WriteLine($"components with a frame step: {10_000}, routines: {host.World.Routines.Count}");
-        Console.WriteLine($"median {Measure.Median(frames):F4} ms, p99 {Measure.Percentile(frames, 99):F4} ms, max {frames.Max():F4} ms a frame");
+        Measure.PrintFrames(frames);
     }
 }

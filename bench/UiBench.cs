@@ -12,7 +12,7 @@ public sealed class UiBench : IBenchmark
 
     public void Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5_000;
+        var frames = Measure.FrameCount(args, 5_000);
         var host = new HeadlessHost();
         var w = host.World;
         w.App.ScreenSize = new Vector2(1280, 720);
@@ -73,6 +73,6 @@ public sealed class UiBench : IBenchmark
         var layoutBytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0;
         Console.WriteLine($"one layout pass allocates {layoutBytes:F0} bytes");
         Console.WriteLine($"objects {objects}, graphics drawn {ui.Batches.Sum(b => b.Items.Count)}, clicks {clicks}, {bytes:F0} bytes allocated a frame");
-        Console.WriteLine($"median {Measure.Median(times):F4} ms, p99 {Measure.Percentile(times, 99):F4} ms, max {times.Max():F4} ms a frame");
+        Measure.PrintFrames(times);
     }
 }
