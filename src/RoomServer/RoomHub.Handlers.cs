@@ -60,9 +60,8 @@ public sealed partial class RoomHub
             {
                 var changes = ValueCodec.ReadTable(ref r);
                 if (r.Failed || !r.AtEnd) return false;
-                var room = c.Room;
-                if (room == null) { Refuse(c, op, "not in a room"); return true; }
-                if (room.Host != c.Actor) { Refuse(c, op, "only the host may change room properties"); return true; }
+                var room = HostRoom(c, op, "only the host may change room properties");
+                if (room == null) return true;
                 foreach (var k in changes.Keys.Where(ReservedKeys.IsReserved).ToList())
                 {
                     changes.Remove(k);
@@ -100,9 +99,8 @@ public sealed partial class RoomHub
                 var mask = (RoomFlagMask)r.Byte();
                 var values = (RoomFlagMask)r.Byte();
                 if (r.Failed || !r.AtEnd) return false;
-                var room = c.Room;
-                if (room == null) { Refuse(c, op, "not in a room"); return true; }
-                if (room.Host != c.Actor) { Refuse(c, op, "only the host may open, close, show or hide the room"); return true; }
+                var room = HostRoom(c, op, "only the host may open, close, show or hide the room");
+                if (room == null) return true;
                 if ((mask & RoomFlagMask.Open) != 0) room.Open = (values & RoomFlagMask.Open) != 0;
                 if ((mask & RoomFlagMask.Visible) != 0) room.Visible = (values & RoomFlagMask.Visible) != 0;
                 var w = Out(ServerOp.RoomFlags);
@@ -117,9 +115,8 @@ public sealed partial class RoomHub
             {
                 var actor = r.Int();
                 if (r.Failed || !r.AtEnd) return false;
-                var room = c.Room;
-                if (room == null) { Refuse(c, op, "not in a room"); return true; }
-                if (room.Host != c.Actor) { Refuse(c, op, "only the host may kick"); return true; }
+                var room = HostRoom(c, op, "only the host may kick");
+                if (room == null) return true;
                 if (actor == c.Actor || !room.Members.TryGetValue(actor, out var victim)) { Refuse(c, op, $"no other player {actor} in the room"); return true; }
                 Log($"{c} kicked {victim} from '{room.Name}'.");
                 RemoveMember(room, victim, RoomLeaveReason.Kicked, tellLeaver: true);
@@ -148,9 +145,8 @@ public sealed partial class RoomHub
             {
                 var scene = r.String();
                 if (r.Failed || !r.AtEnd) return false;
-                var room = c.Room;
-                if (room == null) { Refuse(c, op, "not in a room"); return true; }
-                if (room.Host != c.Actor) { Refuse(c, op, "only the host may load a scene for the room"); return true; }
+                var room = HostRoom(c, op, "only the host may load a scene for the room");
+                if (room == null) return true;
                 if (!Limits.IsValidSceneName(scene)) { Refuse(c, op, $"invalid scene name '{Clip(scene)}'"); return true; }
                 room.Scene = scene;
                 room.SceneNumber++;

@@ -22,12 +22,18 @@ internal sealed class Connection(int id, string nick, double now, double burst, 
     public double LastLog = now;
 
     /// <summary>Refusals are logged at most about once a second per connection after a short burst.</summary>
-    public bool MayLog(double t)
+    public bool MayLog(double t) => TakeToken(ref LogTokens, ref LastLog, 5, 1, t);
+
+    /// <summary>
+    /// A token bucket: refills at <paramref name="perSecond"/> up to <paramref name="burst"/> since
+    /// <paramref name="last"/>, then takes one token if there is one.
+    /// </summary>
+    public static bool TakeToken(ref double tokens, ref double last, double burst, double perSecond, double now)
     {
-        LogTokens = Math.Min(5, LogTokens + (t - LastLog));
-        LastLog = t;
-        if (LogTokens < 1) return false;
-        LogTokens -= 1;
+        tokens = Math.Min(burst, tokens + (now - last) * perSecond);
+        last = now;
+        if (tokens < 1) return false;
+        tokens -= 1;
         return true;
     }
 

@@ -151,27 +151,18 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
                 Malformed(c, $"{message.Length}-byte stream message", now);
                 return;
             }
-            c.StreamTokens = Math.Min(_options.StreamBurst, c.StreamTokens + (now - c.StreamRefill) * _options.StreamsPerSecond);
-            c.StreamRefill = now;
-            if (c.StreamTokens < 1)
+            if (!Connection.TakeToken(ref c.StreamTokens, ref c.StreamRefill, _options.StreamBurst, _options.StreamsPerSecond, now))
             {
                 Interlocked.Increment(ref Stats.streamRateLimited);
                 RateLog(c, now, "stream messages");
                 return;
             }
-            c.StreamTokens -= 1;
         }
-        else
+        else if (!Connection.TakeToken(ref c.Tokens, ref c.LastRefill, _options.MessageBurst, _options.MessagesPerSecond, now))
         {
-            c.Tokens = Math.Min(_options.MessageBurst, c.Tokens + (now - c.LastRefill) * _options.MessagesPerSecond);
-            c.LastRefill = now;
-            if (c.Tokens < 1)
-            {
-                Interlocked.Increment(ref Stats.rateLimited);
-                RateLog(c, now, "messages");
-                return;
-            }
-            c.Tokens -= 1;
+            Interlocked.Increment(ref Stats.rateLimited);
+            RateLog(c, now, "messages");
+            return;
         }
 
         var r = new WireReader(message);
@@ -232,6 +223,15 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     {
         foreach (var m in room.Ordered)
             if (m.Actor != exceptActor) _transport.Send(m.Id, _w.Span, Delivery.Reliable);
+    }
+
+    /// <summary>The caller's room when it hosts it; otherwise the request is refused and the result is null.</summary>
+    private ServerRoom? HostRoom(Connection c, ClientOp op, string notHost)
+    {
+        var room = c.Room;
+        if (room == null) { Refuse(c, op, "not in a room"); return null; }
+        if (room.Host != c.Actor) { Refuse(c, op, notHost); return null; }
+        return room;
     }
 
     private void Refuse(Connection c, ClientOp op, string message)
