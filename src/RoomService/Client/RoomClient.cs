@@ -104,16 +104,19 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
                 _state = ClientState.ConnectedToMaster;
                 Dispatch(t => t.OnConnectedToMaster());
             }
-            else
-            {
-                var hadRoom = _room != null;
-                _room = null;
-                ForgetRoomViews();
-                _offline = false;
-                _state = ClientState.Disconnected;
-                if (hadRoom) Dispatch(t => t.OnLeftRoom());
-            }
+            else LeaveOffline();
         }
+    }
+
+    /// <summary>Ends offline mode: the offline room and its views are dropped, and targets hear they left it.</summary>
+    private void LeaveOffline()
+    {
+        var hadRoom = _room != null;
+        _room = null;
+        ForgetRoomViews();
+        _offline = false;
+        _state = ClientState.Disconnected;
+        if (hadRoom) Dispatch(t => t.OnLeftRoom());
     }
 
     public void AddCallbackTarget(IRoomCallbacks target)
@@ -155,12 +158,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
     {
         if (_offline)
         {
-            var hadRoom = _room != null;
-            _room = null;
-            ForgetRoomViews();
-            _offline = false;
-            _state = ClientState.Disconnected;
-            if (hadRoom) Dispatch(t => t.OnLeftRoom());
+            LeaveOffline();
             Dispatch(t => t.OnDisconnected(DisconnectCause.DisconnectByClientLogic));
             return;
         }

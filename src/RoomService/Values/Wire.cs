@@ -104,20 +104,10 @@ public ref struct WireReader
     /// <summary>A length or element count; never more than the bytes left times <paramref name="perItem"/>.</summary>
     public int Count(int minBytesPerItem = 1)
     {
-        uint result = 0;
-        for (var shift = 0; shift < 35; shift += 7)
-        {
-            var b = Byte();
-            if (Failed) return 0;
-            result |= (uint)(b & 0x7F) << shift;
-            if ((b & 0x80) == 0)
-            {
-                if (result > int.MaxValue || (long)result * Math.Max(1, minBytesPerItem) > Remaining) { Fail(); return 0; }
-                return (int)result;
-            }
-        }
-        Fail();
-        return 0;
+        var n = VarInt();
+        if (Failed) return 0;
+        if ((long)n * Math.Max(1, minBytesPerItem) > Remaining) { Fail(); return 0; }
+        return n;
     }
 
     /// <summary>A non-negative number written by <see cref="WireWriter.VarInt"/> (not checked against the bytes left).</summary>
