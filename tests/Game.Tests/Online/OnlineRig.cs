@@ -134,6 +134,13 @@ public sealed class OnlineRig : IDisposable
         foreach (var p in Peers) p.Service();
     }
 
+    /// <summary>The game connects through its launcher and the rig pumps until it is in the lobby.</summary>
+    public void ToLobby(GameSide g, string what = "lobby")
+    {
+        g.Do(() => g.Launcher.ConnectAndJoinLobby());
+        PumpUntil(() => g.Client.InLobby, what);
+    }
+
     public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 5000)
     {
         var sw = Stopwatch.StartNew();

@@ -10,10 +10,15 @@ public class ServerTests
 
     private static void CreateOnline(OnlineRig rig, GameSide g, string room, string? password, int max = 4, int map = 0)
     {
-        g.Do(() => g.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g.Client.InLobby, "lobby");
+        rig.ToLobby(g);
         g.Do(() => g.Launcher.CreateRoom(room, max, password, map, 1, 2, 4, 4, 4, 2));
         rig.PumpUntil(() => g.Heard.Contains("joined"), "room created");
+    }
+
+    private static void JoinOnline(OnlineRig rig, GameSide g, string room, string? password)
+    {
+        g.Do(() => g.Launcher.JoinRoom(room, password));
+        rig.PumpUntil(() => g.Heard.Contains("joined"), "joined");
     }
 
     private static RoomClient JoinPeer(OnlineRig rig, string nick, string room, string? password)
@@ -49,8 +54,7 @@ public class ServerTests
     {
         using var rig = new OnlineRig("eu");
         var g = rig.Game("Browser");
-        g.Do(() => g.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g.Client.InLobby, "lobby");
+        rig.ToLobby(g);
 
         var host = rig.ConnectedPeer("host");
         host.CreateRoom("Night", Listed(3), "pw");
@@ -72,8 +76,7 @@ public class ServerTests
     {
         using var rig = new OnlineRig("eu", "us");
         var g = rig.Game("P");
-        g.Do(() => g.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g.Client.InLobby, "lobby eu");
+        rig.ToLobby(g, "lobby eu");
         g.Do(() => g.Launcher.SetRegion("eu")); // the stored one: nothing
         Assert.True(g.Client.InLobby);
 
@@ -107,8 +110,7 @@ public class ServerTests
     {
         using var rig = new OnlineRig("eu", "us");
         var g = rig.Game("P");
-        g.Do(() => g.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g.Client.InLobby, "lobby");
+        rig.ToLobby(g);
         g.Do(() => g.Launcher.SetRegion("us"));
         g.Do(() => g.Launcher.CreateRoom("R", 2, null, 0, 0, 0, 2, 2, 2, 0));
         Assert.Equal(["error " + Loc.Tr("Could not create room:\n") + "Not connected"], g.Errors);
@@ -120,8 +122,7 @@ public class ServerTests
     {
         using var rig = new OnlineRig("eu");
         var g = rig.Game("P");
-        g.Do(() => g.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g.Client.InLobby, "lobby");
+        rig.ToLobby(g);
         g.Do(() => g.Launcher.StartOfflineGame(1, 0, 1, 3, 3, 3, 1));
         Assert.True(g.Launcher.PendingOfflineStart);
         rig.PumpUntil(() => g.Client.OfflineMode && g.Client.InRoom, "solo room");
@@ -136,8 +137,7 @@ public class ServerTests
     {
         using var rig = new OnlineRig("eu", "us");
         var g = rig.Game("P");
-        g.Do(() => g.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g.Client.InLobby, "lobby");
+        rig.ToLobby(g);
         g.Do(() => g.Launcher.SetRegion("us"));
         g.Do(() => g.Launcher.StartOfflineGame(0, 0, 0, 2, 2, 2, 0));
         for (var i = 0; i < 5; i++) rig.Pump();
@@ -156,11 +156,9 @@ public class ServerTests
     {
         using var rig = new OnlineRig("eu");
         var g = rig.Game("P");
-        g.Do(() => g.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g.Client.InLobby, "lobby");
+        rig.ToLobby(g);
         g.Do(() => g.Launcher.StartOfflineGame(0, 0, 0, 2, 2, 2, 0));
-        g.Do(() => g.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g.Client.InLobby, "lobby again");
+        rig.ToLobby(g, "lobby again");
         Assert.False(g.Client.OfflineMode);
         Assert.Empty(g.Scenes.Loaded);
         Assert.Empty(g.Errors);
@@ -232,8 +230,7 @@ public class ServerTests
         rig.PumpUntil(() => g.Errors.Count() == 2, "missing room");
         Assert.StartsWith("error Odaya katılamadın:\n", g.Errors.Last());
 
-        g.Do(() => g.Launcher.JoinRoom("Crypt", "Secret"));
-        rig.PumpUntil(() => g.Heard.Contains("joined"), "joined");
+        JoinOnline(rig, g, "Crypt", "Secret");
         Assert.False(NetworkLauncher.IsReady(g.Client.LocalPlayer));
         Assert.Equal("skin_darius", MpSkins.IdOf(g.Client.LocalPlayer));
         g.Do(() => Loc.SetLanguage(0));
@@ -257,10 +254,8 @@ public class ServerTests
         host.CreateRoom("R", Listed());
         rig.PumpUntil(() => host.InRoom, "host in");
         var g = rig.Game("Guest");
-        g.Do(() => g.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g.Client.InLobby, "lobby");
-        g.Do(() => g.Launcher.JoinRoom("R", null));
-        rig.PumpUntil(() => g.Heard.Contains("joined"), "joined");
+        rig.ToLobby(g);
+        JoinOnline(rig, g, "R", null);
         rig.PumpUntil(() => host.CurrentRoom!.GetPlayer(g.Client.LocalPlayer!.ActorNumber)?.CustomProperties.ContainsKey(MpKeys.Ready) == true, "flag shared");
         Assert.False(g.Launcher.AllPlayersReady());
 
@@ -292,8 +287,7 @@ public class ServerTests
         Assert.True(g.Client.CurrentRoom.IsOpen);
 
         var g2 = rig.Game("Guest2");
-        g2.Do(() => g2.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g2.Client.InLobby, "lobby 2");
+        rig.ToLobby(g2, "lobby 2");
         g2.Do(() => g2.Launcher.JoinRoom("R", null));
         rig.PumpUntil(() => g2.Heard.Contains("joined") && g.Client.CurrentRoom!.PlayerCount == 2, "g2 joined");
         g2.Do(() => g2.Launcher.KickPlayer(g2.Client.CurrentRoom!.Host));
@@ -341,10 +335,8 @@ public class ServerTests
         host.CreateRoom("R", Listed(), null);
         rig.PumpUntil(() => host.InRoom, "host in");
         var g = rig.Game("Guest");
-        g.Do(() => g.Launcher.ConnectAndJoinLobby());
-        rig.PumpUntil(() => g.Client.InLobby, "lobby");
-        g.Do(() => g.Launcher.JoinRoom("R", null));
-        rig.PumpUntil(() => g.Heard.Contains("joined"), "joined");
+        rig.ToLobby(g);
+        JoinOnline(rig, g, "R", null);
         var other = JoinPeer(rig, "other", "R", null);
 
         other.RaiseEvent(MpKeys.MatchStartEventCode, null);
