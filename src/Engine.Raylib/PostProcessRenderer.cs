@@ -100,7 +100,9 @@ internal sealed class PostProcessRenderer : IDisposable
         if (program is { Ok: true })
         {
             RL.BeginShaderMode(program.Shader);
-            foreach (var kv in pass!.Floats)
+            // The material's own table, walked without boxing an enumerator every frame.
+            var floats = pass!.Floats as Dictionary<string, float> ?? new Dictionary<string, float>(pass.Floats);
+            foreach (var kv in floats)
             {
                 if (!program.Locs.TryGetValue(kv.Key, out var loc)) program.Locs[kv.Key] = loc = RL.GetShaderLocation(program.Shader, kv.Key);
                 if (loc >= 0) RL.SetShaderValue(program.Shader, loc, kv.Value, ShaderUniformDataType.Float);

@@ -37,6 +37,14 @@ public sealed class GameEvent
         }
     }
 
+    /// <summary>A separate list with the same callbacks, for a copied component.</summary>
+    public GameEvent Copy()
+    {
+        var e = new GameEvent();
+        e._listeners.AddRange(_listeners);
+        return e;
+    }
+
     /// <summary>Shorthand for a builder: <c>evt += () => ...</c>.</summary>
     public static GameEvent operator +(GameEvent e, Action listener)
     {

@@ -23,6 +23,15 @@ public class EnemyInteractPoint : Component
     private DelayedCall? _middle;
     private DelayedCall? _end;
 
+    protected override void OnCloned(Component source)
+    {
+        var s = (EnemyInteractPoint)source;
+        EnemyStartEvent = s.EnemyStartEvent.Copy();
+        EnemyMidleEvent = s.EnemyMidleEvent.Copy();
+        EnemyEndEvent = s.EnemyEndEvent.Copy();
+        _middle = _end = null;
+    }
+
     public void EnemyStartAction()
     {
         var e = m_enemyAI;

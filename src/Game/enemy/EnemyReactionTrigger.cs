@@ -42,6 +42,12 @@ public class EnemyReactionTrigger : Component, ITriggerHandler
         m_enemyHere = _inside.Count > 0;
     }
 
+    protected override void OnCloned(Component source)
+    {
+        _inside.Clear();
+        m_enemyHere = false;
+    }
+
     protected override void OnDisable()
     {
         _inside.Clear();

@@ -35,6 +35,13 @@ public class DoorTrigger : Component, ITriggerHandler
         m_automaticDoor?.ActorExitTrigger(triggerID);
     }
 
+    // A copy starts empty: the original's occupants are not in the copy's volume.
+    protected override void OnCloned(Component source)
+    {
+        _inside.Clear();
+        m_actorOnTrigger = false;
+    }
+
     protected override void OnDisable()
     {
         // The physics tells everyone inside again once the volume is back on.

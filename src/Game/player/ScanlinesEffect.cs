@@ -26,6 +26,8 @@ public class ScanlinesEffect : Component, IPostProcessEffect
 
     protected override void OnDisable() => _material = null;
 
+    protected override void OnCloned(Component source) => _material = null;
+
     private static ImageShader? s_shader;
 
     /// <summary>The game's scan-line program (one shared instance).</summary>

@@ -15,6 +15,13 @@ public class TriggerEvents : Component, ITriggerHandler
         interactEvent.Invoke(Log);
     }
 
+    protected override void OnCloned(Component source)
+    {
+        var s = (TriggerEvents)source;
+        interactEvent = s.interactEvent.Copy();
+        OnSaveEvent = s.OnSaveEvent.Copy();
+    }
+
     /// <summary>Bound by the scene: when the moment has happened, its saved outcome is applied again.</summary>
     public void LoadState()
     {

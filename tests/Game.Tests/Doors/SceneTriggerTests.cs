@@ -87,4 +87,23 @@ public class SceneTriggerTests
         f.Host.RunSeconds(0.2f);
         Assert.False(go.IsAlive);
     }
+
+    [Fact]
+    public void A_copied_trigger_has_its_own_event_lists_and_a_copied_door_volume_starts_empty()
+    {
+        var f = new SceneFixture();
+        var t = f.World.CreateObject("Moment").AddComponent<TriggerEvents>();
+        var fired = new List<string>();
+        t.interactEvent += () => fired.Add("original");
+        var copy = f.World.Instantiate(t);
+        copy.interactEvent += () => fired.Add("copy");
+        t.OnTriggerEnter(f.Body("Player"));
+        Assert.Equal(new[] { "original" }, fired);
+
+        var v = f.World.CreateObject("Side").AddComponent<DoorTrigger>();
+        v.OnTriggerEnter(f.Body("Enemy"));
+        var v2 = f.World.Instantiate(v);
+        Assert.Equal((1, 0), (v.Occupants, v2.Occupants));
+        Assert.False(v2.m_actorOnTrigger);
+    }
 }
