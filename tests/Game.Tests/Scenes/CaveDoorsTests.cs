@@ -76,17 +76,27 @@ public class CaveDoorsTests
     }
 
     [Fact]
-    public void Entering_the_hall_calls_the_monster_to_the_rockfall_and_the_lamp_shakes_while_it_passes()
+    public void The_tunnel_lamp_flickers_entering_the_hall_calls_the_monster_to_the_rockfall_and_the_lamp_shakes_while_it_passes()
     {
         var (host, gc, pc, _) = Play();
         var monster = gc.enemy[0];
+        Put(host, pc, new Vector3(40f, 0.9f, 16.5f));
+        var flicker = host.World.FindObjectOfType<FlickerLight>();
+        Assert.NotNull(flicker);
+        var lamp0 = flicker!.GetComponent<Light>()!;
+        Assert.True(Vector3.Distance(lamp0.Position, new Vector3(42f, 2.6f, 16.5f)) < 2f);
+        host.RunSeconds(3f);
+        Assert.False(monster.searchPlayer);
         Put(host, pc, new Vector3(58.5f, 0.9f, 16.5f));
         Assert.True(monster.searchPlayer);
         Assert.Equal(host.World.Find("Rockfall")!.Transform.Position, monster.lastSawPoint);
 
         var lamp = host.World.Find("LampVolume")!.GetComponent<EnemyReactionTrigger>()!;
+        // The monster's own way may pass under the lamp: start from elsewhere.
+        monster.agent!.Warp(new Vector3(62f, 0f, 62f));
+        host.Step(3);
         Assert.Equal(0, lamp.state);
-        monster.agent!.Warp(new Vector3(75f, 0f, 67.5f));
+        monster.agent.Warp(new Vector3(75f, 0f, 67.5f));
         host.Step(3);
         Assert.Equal(1, lamp.state);
         monster.agent.Warp(new Vector3(62f, 0f, 62f));
