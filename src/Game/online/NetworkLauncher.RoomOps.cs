@@ -4,21 +4,25 @@ namespace VelkoranMP;
 
 public sealed partial class NetworkLauncher
 {
+    /// <summary>The match settings a room carries, online or solo, as its custom properties.</summary>
+    private static Dictionary<string, object?> MatchSettings(int map, int enemy, int diff, int speed, int see, int fov, int xp) =>
+        new(StringComparer.Ordinal)
+        {
+            [MpKeys.Map] = map,
+            [MpKeys.Enemy] = enemy,
+            [MpKeys.Diff] = diff,
+            [MpKeys.Speed] = speed,
+            [MpKeys.See] = see,
+            [MpKeys.Fov] = fov,
+            [MpKeys.XpMult] = xp,
+        };
+
     public void CreateRoom(string roomName, int maxPlayers, string? password, int mapIdx, int enemyIdx, int diffIdx,
         int speed, int see, int fov, int xpIdx)
     {
         expectedPassword = password ?? "";
         // The server keeps the password and sets "hpw" itself; no member ever receives the password.
-        var props = new Dictionary<string, object?>(StringComparer.Ordinal)
-        {
-            [MpKeys.Map] = mapIdx,
-            [MpKeys.Enemy] = enemyIdx,
-            [MpKeys.Diff] = diffIdx,
-            [MpKeys.Speed] = speed,
-            [MpKeys.See] = see,
-            [MpKeys.Fov] = fov,
-            [MpKeys.XpMult] = xpIdx,
-        };
+        var props = MatchSettings(mapIdx, enemyIdx, diffIdx, speed, see, fov, xpIdx);
         var options = new RoomOptions
         {
             // Taken as a byte, 0 or 256 would have meant no limit at all.

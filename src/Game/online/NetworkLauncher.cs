@@ -172,16 +172,7 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
             return;
         }
         Client.NickName = PlayerNameStore.Get();
-        var props = new Dictionary<string, object?>(StringComparer.Ordinal)
-        {
-            [MpKeys.Map] = poMap,
-            [MpKeys.Enemy] = poEnemy,
-            [MpKeys.Diff] = poDiff,
-            [MpKeys.Speed] = poSpeed,
-            [MpKeys.See] = poSee,
-            [MpKeys.Fov] = poFov,
-            [MpKeys.XpMult] = poXp,
-        };
+        var props = MatchSettings(poMap, poEnemy, poDiff, poSpeed, poSee, poFov, poXp);
         var options = new RoomOptions { MaxPlayers = 1, IsVisible = false, IsOpen = true, CustomProperties = props, LobbyListedKeys = [] };
         if (!Client.CreateRoom(OfflineRoomName, options))
             RaiseError(Loc.Tr("Could not create room:\n") + LocalRefusal());
