@@ -17,9 +17,7 @@ public static class CoinWallet
     /// <summary>Stores the value (0 when negative), saves and raises <see cref="Changed"/>.</summary>
     public static void Set(int value)
     {
-        var prefs = GameEnv.Prefs;
-        prefs.SetInt(Key, Math.Max(0, value));
-        prefs.Save();
+        GameEnv.Store(Key, Math.Max(0, value));
         RaiseChanged();
     }
 

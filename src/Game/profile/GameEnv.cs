@@ -23,4 +23,20 @@ public static class GameEnv
     public static IRandomSource Random => World?.Random ?? FallbackRandom;
 
     public static void Warn(string message) => Log?.Warning(message);
+
+    /// <summary>Writes one stored value and saves at once, so a crash later loses nothing.</summary>
+    public static void Store(string key, string value)
+    {
+        var prefs = Prefs;
+        prefs.SetString(key, value);
+        prefs.Save();
+    }
+
+    /// <inheritdoc cref="Store(string, string)"/>
+    public static void Store(string key, int value)
+    {
+        var prefs = Prefs;
+        prefs.SetInt(key, value);
+        prefs.Save();
+    }
 }

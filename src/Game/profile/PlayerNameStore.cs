@@ -23,8 +23,6 @@ public static class PlayerNameStore
     /// <summary>Stores the name without leading and trailing white space and saves.</summary>
     public static void Set(string? name)
     {
-        var prefs = GameEnv.Prefs;
-        prefs.SetString(Key, (name ?? "").Trim());
-        prefs.Save();
+        GameEnv.Store(Key, (name ?? "").Trim());
     }
 }

@@ -16,9 +16,7 @@ public static class RegionStore
             GameEnv.Warn("[RegionStore] Ignored a null region code.");
             return;
         }
-        var prefs = GameEnv.Prefs;
-        prefs.SetString(Key, code);
-        prefs.Save();
+        GameEnv.Store(Key, code);
     }
 
     /// <summary>The code's position in <see cref="MpData.RegionCodes"/> (exact match), 0 when it is not there.</summary>

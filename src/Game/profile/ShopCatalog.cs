@@ -62,9 +62,7 @@ public static class ShopCatalog
             GameEnv.Warn("[ShopCatalog] Ignored ownership of an empty id.");
             return;
         }
-        var prefs = GameEnv.Prefs;
-        prefs.SetInt(OwnPrefix + id, 1);
-        prefs.Save();
+        GameEnv.Store(OwnPrefix + id, 1);
     }
 
     /// <summary>The equipped skin id, stored as given (the market writes only owned skins).</summary>
@@ -78,9 +76,7 @@ public static class ShopCatalog
                 GameEnv.Warn("[ShopCatalog] Ignored a null equipped skin.");
                 return;
             }
-            var prefs = GameEnv.Prefs;
-            prefs.SetString(SkinKey, value);
-            prefs.Save();
+            GameEnv.Store(SkinKey, value);
         }
     }
 

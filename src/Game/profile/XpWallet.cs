@@ -11,8 +11,6 @@ public static class XpWallet
     public static void Add(int amount)
     {
         var sum = Math.Clamp((long)Get() + amount, 0L, int.MaxValue);
-        var prefs = GameEnv.Prefs;
-        prefs.SetInt(Key, (int)sum);
-        prefs.Save();
+        GameEnv.Store(Key, (int)sum);
     }
 }
