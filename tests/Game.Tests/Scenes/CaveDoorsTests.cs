@@ -46,7 +46,9 @@ public class CaveDoorsTests
         Assert.False(gate.m_triggersParent!.ActiveSelf);
         it.CheckRaycastedObject(gate.GameObject, -1);
         Assert.Contains("Iron Key", gc.m_TipText!.Value);
-        inventory.AddItem(CaveDoors.IronKey, 1);
+        // The key is picked up from its ledge in the hall.
+        it.CheckRaycastedObject(w.Find("IronKey")!, -1);
+        Assert.True(host.RunUntil(() => inventory.m_slots.Any(sl => sl.m_itemID == CaveDoors.IronKey), 600));
         it.CheckRaycastedObject(gate.GameObject, CaveDoors.IronKey);
         host.RunSeconds(1.1f);
         Assert.False(gate.m_locked);
