@@ -70,13 +70,7 @@ public static class Loc
         currentFrom = prefs;
         prefs.SetInt(PrefKey, current);
         prefs.Save();
-        var handlers = Changed;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action)d)(); }
-            catch (Exception ex) { GameEnv.Log?.Error($"[Loc] Changed handler failed: {ex.GetType().Name}: {ex.Message}"); }
-        }
+        GameEnv.RaiseChanged(Changed, "Loc");
     }
 }
 

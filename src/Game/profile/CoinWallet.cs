@@ -44,14 +44,5 @@ public static class CoinWallet
     /// <summary>The balance with thousands separators, the same in every language: 1,234,567.</summary>
     public static string Pretty() => Get().ToString("N0", CultureInfo.InvariantCulture);
 
-    private static void RaiseChanged()
-    {
-        var handlers = Changed;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action)d)(); }
-            catch (Exception ex) { GameEnv.Log?.Error($"[CoinWallet] Changed handler failed: {ex.GetType().Name}: {ex.Message}"); }
-        }
-    }
+    private static void RaiseChanged() => GameEnv.RaiseChanged(Changed, "CoinWallet");
 }

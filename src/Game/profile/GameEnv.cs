@@ -24,6 +24,20 @@ public static class GameEnv
 
     public static void Warn(string message) => Log?.Warning(message);
 
+    /// <summary>
+    /// Calls each subscriber of a static store's change event on its own: one that throws is logged under
+    /// <paramref name="source"/> and the others still hear of the change.
+    /// </summary>
+    public static void RaiseChanged(Action? handlers, string source)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception ex) { Log?.Error($"[{source}] Changed handler failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
+
     /// <summary>Writes one stored value and saves at once, so a crash later loses nothing.</summary>
     public static void Store(string key, string value)
     {
