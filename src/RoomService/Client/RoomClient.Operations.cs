@@ -57,10 +57,7 @@ public sealed partial class RoomClient
         w.Count(lobbyKeys.Length);
         foreach (var k in lobbyKeys) w.String(k);
         w.String(password ?? "");
-        _stateBeforeJoin = _state;
-        _state = ClientState.Joining;
-        SendBuilt();
-        return true;
+        return SendJoinRequest();
     }
 
     public bool JoinRoom(string name, string? password = null)
@@ -77,6 +74,12 @@ public sealed partial class RoomClient
         var w = Begin(ClientOp.JoinRoom);
         w.String(name);
         w.String(password ?? "");
+        return SendJoinRequest();
+    }
+
+    /// <summary>Sends the built create or join request; a refusal returns the client to the state it had before.</summary>
+    private bool SendJoinRequest()
+    {
         _stateBeforeJoin = _state;
         _state = ClientState.Joining;
         SendBuilt();

@@ -126,14 +126,7 @@ public static partial class ValueCodec
             case Tag.Table:
             {
                 if (depth >= MaxDepth) { r.Fail(); return null; }
-                var n = r.Count(2);
-                var t = new Dictionary<string, object?>(n, StringComparer.Ordinal);
-                for (var i = 0; i < n && !r.Failed; i++)
-                {
-                    var key = r.String();
-                    var v = Read(ref r, depth + 1);
-                    if (!r.Failed) t[key] = v;
-                }
+                var t = ReadEntries(ref r, depth + 1);
                 return r.Failed ? null : t;
             }
             default:
@@ -192,14 +185,17 @@ public static partial class ValueCodec
         return true;
     }
 
-    public static Dictionary<string, object?> ReadTable(ref WireReader r)
+    public static Dictionary<string, object?> ReadTable(ref WireReader r) => ReadEntries(ref r, 1);
+
+    /// <summary>A table's count and entries, each value read at <paramref name="depth"/>; what was read before a failure stays.</summary>
+    private static Dictionary<string, object?> ReadEntries(ref WireReader r, int depth)
     {
         var n = r.Count(2);
         var t = new Dictionary<string, object?>(n, StringComparer.Ordinal);
         for (var i = 0; i < n && !r.Failed; i++)
         {
             var key = r.String();
-            var v = Read(ref r, 1);
+            var v = Read(ref r, depth);
             if (!r.Failed) t[key] = v;
         }
         return t;
