@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Velkoran.Engine;
 
@@ -67,6 +69,7 @@ internal sealed class ColliderTree
         }
         Array.Clear(_items, _count, _items.Length - _count);
         _nodeCount = 0;
+        _wideCount = 0;
         if (_count == 0) return;
         if (_nodes.Length < 2 * _count / LeafSize + 8) _nodes = new Node[4 * _count / LeafSize + 16];
         BuildNode(0, _count);
@@ -78,6 +81,7 @@ internal sealed class ColliderTree
             _itemMin[i] = b.Min;
             _itemMax[i] = b.Max;
         }
+        BuildWide();
     }
 
     private float[] _rightArea = Array.Empty<float>();
@@ -168,48 +172,225 @@ internal sealed class ColliderTree
         return node;
     }
 
+    // ---- the four-wide tree the rays walk ----
+
+    // Four child boxes side by side, one vector per coordinate, so one node's children are tested in a few vector
+    // instructions without a branch. A leaf's lanes are its items' boxes. The binary tree above stays for overlaps.
+    private struct Wide
+    {
+        public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector128<int> Child; // wide node index, or item index in a leaf
+        public int Lanes;            // bit per lane in use
+        public bool Leaf;
+    }
+
+    private Wide[] _wide = new Wide[8];
+    private int _wideCount;
+
+    private void BuildWide()
+    {
+        _wideCount = 0;
+        if (_nodeCount == 0) return;
+        WideNode(0);
+    }
+
+    private readonly Vector3[] _laneMin = new Vector3[4];
+    private readonly Vector3[] _laneMax = new Vector3[4];
+
+    private int WideNode(int binary)
+    {
+        if (_wideCount == _wide.Length) Array.Resize(ref _wide, _wide.Length * 2);
+        var w = _wideCount++;
+        Span<int> child = stackalloc int[4];
+        Span<int> picked = stackalloc int[4];
+        var b = _nodes[binary];
+        var leaf = b.Left < 0;
+        int lanes;
+        if (leaf)
+        {
+            lanes = b.Count;
+            for (var i = 0; i < lanes; i++)
+            {
+                _laneMin[i] = _itemMin[b.Start + i];
+                _laneMax[i] = _itemMax[b.Start + i];
+                child[i] = b.Start + i;
+            }
+        }
+        else
+        {
+            // Open the largest inner child until four are gathered: fewer, fuller levels to walk.
+            picked[0] = b.Left;
+            picked[1] = b.Right;
+            lanes = 2;
+            while (lanes < 4)
+            {
+                var best = -1;
+                var bestArea = -1f;
+                for (var i = 0; i < lanes; i++)
+                {
+                    ref readonly var c = ref _nodes[picked[i]];
+                    if (c.Left < 0) continue;
+                    var a = Area(c.Min, c.Max);
+                    if (a > bestArea) { bestArea = a; best = i; }
+                }
+                if (best < 0) break;
+                var open = picked[best];
+                picked[best] = _nodes[open].Left;
+                picked[lanes++] = _nodes[open].Right;
+            }
+            for (var i = 0; i < lanes; i++)
+            {
+                _laneMin[i] = _nodes[picked[i]].Min;
+                _laneMax[i] = _nodes[picked[i]].Max;
+            }
+        }
+        // Unused lanes get an empty box; the lane bits keep them out anyway.
+        for (var i = lanes; i < 4; i++) _laneMin[i] = _laneMax[i] = Vector3.Zero;
+        var m0 = _laneMin;
+        var m1 = _laneMax;
+        _wide[w] = new Wide
+        {
+            MinX = Vector128.Create(m0[0].X, m0[1].X, m0[2].X, m0[3].X),
+            MinY = Vector128.Create(m0[0].Y, m0[1].Y, m0[2].Y, m0[3].Y),
+            MinZ = Vector128.Create(m0[0].Z, m0[1].Z, m0[2].Z, m0[3].Z),
+            MaxX = Vector128.Create(m1[0].X, m1[1].X, m1[2].X, m1[3].X),
+            MaxY = Vector128.Create(m1[0].Y, m1[1].Y, m1[2].Y, m1[3].Y),
+            MaxZ = Vector128.Create(m1[0].Z, m1[1].Z, m1[2].Z, m1[3].Z),
+            Lanes = (1 << lanes) - 1,
+            Leaf = leaf,
+        };
+        // Children are built after this node's lanes are stored: they reuse the lane scratch and may grow the array.
+        if (!leaf)
+            for (var i = 0; i < lanes; i++) child[i] = WideNode(picked[i]);
+        _wide[w].Child = Vector128.Create(child[0], child[1], child[2], child[3]);
+        return w;
+    }
+
     /// <summary>Every item whose box the ray (inflated by <paramref name="inflate"/>) enters before the limit, nearest boxes first; the visitor returns the new limit.</summary>
     public void Ray<TV>(Vector3 o, Vector3 dir, float inflate, float maxDist, ref TV visit) where TV : struct, IRayVisitor
     {
         var inv = InvDir(dir);
         var pad = new Vector3(inflate);
-        for (var i = 0; i < _big.Count; i++)
+        if (_big.Count > 0)
         {
-            var b = _big[i].ShapeInternal.Aabb;
-            if (Geometry.RayAabb(b.Min - pad, b.Max + pad, o, inv, maxDist, out _)) maxDist = visit.Visit(_big[i], maxDist);
+            var o4 = Vector128.Create(o.X, o.Y, o.Z, 0f);
+            var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
+            var pad4 = Vector128.Create(inflate, inflate, inflate, 0f);
+            for (var i = 0; i < _big.Count; i++)
+            {
+                var c = _big[i];
+                if (Slab(c.QueryMin - pad4, c.QueryMax + pad4, o4, inv4, maxDist, out _)) maxDist = visit.Visit(c, maxDist);
+            }
         }
-        if (_nodeCount == 0) return;
-        var nodes = _nodes;
+        if (_wideCount == 0) return;
+        var q = new WideRay(o, inv, inflate);
+        var wide = _wide;
+        var items = _items;
         Span<int> stack = stackalloc int[64];
         Span<float> enter = stackalloc float[64];
+        Span<int> hitNode = stackalloc int[4];
+        Span<float> hitT = stackalloc float[4];
         var sp = 0;
-        if (!Geometry.RayAabb(nodes[0].Min - pad, nodes[0].Max + pad, o, inv, maxDist, out var t0)) return;
-        enter[sp] = t0;
+        enter[sp] = 0f;
         stack[sp++] = 0;
         while (sp > 0)
         {
             var n = stack[--sp];
             // Nearer children go first, so a hit found early cuts the farther ones.
             if (enter[sp] > maxDist) continue;
-            ref readonly var node = ref nodes[n];
-            if (node.Left < 0)
+            ref readonly var node = ref wide[n];
+            var mask = q.Test(in node, maxDist, out var tEnter);
+            if (mask == 0) continue;
+            if (node.Leaf)
             {
-                for (var i = node.Start; i < node.Start + node.Count; i++)
-                    if (Geometry.RayAabb(_itemMin[i] - pad, _itemMax[i] + pad, o, inv, maxDist, out _)) maxDist = visit.Visit(_items[i], maxDist);
+                // Lanes in item order; a lane is tested again against the limit as it shrinks.
+                while (mask != 0)
+                {
+                    var lane = BitOperations.TrailingZeroCount(mask);
+                    mask &= mask - 1;
+                    if (tEnter.GetElement(lane) <= maxDist) maxDist = visit.Visit(items[node.Child.GetElement(lane)], maxDist);
+                }
                 continue;
             }
-            if (sp + 2 > stack.Length) { VisitAll(o, inv, pad, maxDist, ref visit); return; }
-            var l = node.Left;
-            var r = node.Right;
-            var hl = Geometry.RayAabb(nodes[l].Min - pad, nodes[l].Max + pad, o, inv, maxDist, out var tl);
-            var hr = Geometry.RayAabb(nodes[r].Min - pad, nodes[r].Max + pad, o, inv, maxDist, out var tr);
-            if (hl && hr)
+            if (sp + 4 > stack.Length) { VisitAll(o, inv, pad, maxDist, ref visit); return; }
+            var k = 0;
+            while (mask != 0)
             {
-                if (tl <= tr) { enter[sp] = tr; stack[sp++] = r; enter[sp] = tl; stack[sp++] = l; }
-                else { enter[sp] = tl; stack[sp++] = l; enter[sp] = tr; stack[sp++] = r; }
+                var lane = BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                var t = tEnter.GetElement(lane);
+                var j = k++;
+                for (; j > 0 && hitT[j - 1] > t; j--) { hitT[j] = hitT[j - 1]; hitNode[j] = hitNode[j - 1]; }
+                hitT[j] = t;
+                hitNode[j] = node.Child.GetElement(lane);
             }
-            else if (hl) { enter[sp] = tl; stack[sp++] = l; }
-            else if (hr) { enter[sp] = tr; stack[sp++] = r; }
+            for (var j = k - 1; j >= 0; j--) { enter[sp] = hitT[j]; stack[sp++] = hitNode[j]; }
+        }
+    }
+
+    // One box as four lanes: Min's w is 0 and Max's float.MaxValue, which with a query's w lanes (origin 0, inverse
+    // direction 1) gives the 0 lower clamp of the entry distance for free and never limits the exit.
+    internal static Vector128<float> LoBox(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
+    internal static Vector128<float> HiBox(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, float.MaxValue);
+
+    /// <summary>The slab test of <see cref="Geometry.RayAabb"/> on one box laid out by <see cref="LoBox"/> and <see cref="HiBox"/>, with the hardware min and max (see <see cref="WideRay"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Slab(Vector128<float> min, Vector128<float> max, Vector128<float> o, Vector128<float> inv, float maxDist, out float tEnter)
+    {
+        var t1 = (min - o) * inv;
+        var t2 = (max - o) * inv;
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2);
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        tEnter = lo.ToScalar();
+        return tEnter <= hi.ToScalar() && tEnter <= maxDist;
+    }
+
+    /// <summary>
+    /// A ray (or a box-padded ray) against a wide node's four boxes: the slab test of <see cref="Geometry.RayAabb"/>
+    /// lane by lane, with the hardware min and max. The framework's IEEE ones cost several instructions a lane, and
+    /// with a finite origin and the clamped inverse direction no lane is NaN.
+    /// </summary>
+    private readonly struct WideRay
+    {
+        private readonly Vector128<float> _ox, _oy, _oz, _ix, _iy, _iz, _pad;
+        private readonly bool _padded;
+
+        public WideRay(Vector3 o, Vector3 inv, float pad)
+        {
+            _ox = Vector128.Create(o.X); _oy = Vector128.Create(o.Y); _oz = Vector128.Create(o.Z);
+            _ix = Vector128.Create(inv.X); _iy = Vector128.Create(inv.Y); _iz = Vector128.Create(inv.Z);
+            _pad = Vector128.Create(pad);
+            _padded = pad != 0f;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Test(in Wide n, float maxDist, out Vector128<float> tEnter)
+        {
+            Vector128<float> minX = n.MinX, minY = n.MinY, minZ = n.MinZ, maxX = n.MaxX, maxY = n.MaxY, maxZ = n.MaxZ;
+            // Plain rays (most queries) skip the padding.
+            if (_padded)
+            {
+                minX -= _pad; minY -= _pad; minZ -= _pad;
+                maxX += _pad; maxY += _pad; maxZ += _pad;
+            }
+            var x1 = (minX - _ox) * _ix;
+            var x2 = (maxX - _ox) * _ix;
+            var y1 = (minY - _oy) * _iy;
+            var y2 = (maxY - _oy) * _iy;
+            var z1 = (minZ - _oz) * _iz;
+            var z2 = (maxZ - _oz) * _iz;
+            var lo = Vector128.MaxNative(
+                Vector128.MaxNative(Vector128.MinNative(x1, x2), Vector128.MinNative(y1, y2)),
+                Vector128.MaxNative(Vector128.MinNative(z1, z2), Vector128<float>.Zero));
+            var hi = Vector128.MinNative(
+                Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)),
+                Vector128.MinNative(Vector128.MaxNative(z1, z2), Vector128.Create(maxDist)));
+            tEnter = lo;
+            return (int)Vector128.LessThanOrEqual(lo, hi).ExtractMostSignificantBits() & n.Lanes;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Velkoran.Engine;
 
@@ -11,6 +12,8 @@ public abstract class Collider : Component
     private bool _isTrigger;
     private Vector3 _center;
     internal WorldShape ShapeInternal;
+    /// <summary>The shape's box as the ray tests want it (see <see cref="ColliderTree.Slab"/>), kept with the shape.</summary>
+    internal Vector128<float> QueryMin, QueryMax;
     internal int SyncedVersion = int.MinValue;
     internal int ParamVersion;
     internal int SyncedParamVersion = -1;
@@ -74,6 +77,13 @@ public abstract class Collider : Component
     protected void Changed() => ParamVersion++;
 
     internal abstract WorldShape BuildShape();
+
+    internal void SetShape(in WorldShape shape)
+    {
+        ShapeInternal = shape;
+        QueryMin = ColliderTree.LoBox(shape.Aabb.Min);
+        QueryMax = ColliderTree.HiBox(shape.Aabb.Max);
+    }
 
     /// <summary>Whether this collider takes part in trigger pairs as a mover.</summary>
     internal virtual bool IsMover => HasMoved || AttachedRigidbody != null;

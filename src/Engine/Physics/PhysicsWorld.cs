@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Velkoran.Engine;
 
@@ -97,7 +98,7 @@ public sealed class PhysicsWorld : IWorldSystem
         c.AttachedRigidbody = c.GetComponentInParent<Rigidbody>();
         c.SyncedVersion = c.Transform.Version;
         c.SyncedParamVersion = c.ParamVersion;
-        c.ShapeInternal = c.BuildShape();
+        c.SetShape(c.BuildShape());
         c.LastMovedFrame = int.MinValue / 2;
         c.InTree = false;
         c.TreeStale = false;
@@ -169,7 +170,7 @@ public sealed class PhysicsWorld : IWorldSystem
         var moved = v != c.SyncedVersion;
         c.SyncedVersion = v;
         c.SyncedParamVersion = c.ParamVersion;
-        c.ShapeInternal = c.BuildShape();
+        c.SetShape(c.BuildShape());
         if (moved)
         {
             c.HasMoved = true;
@@ -310,11 +311,13 @@ public sealed class PhysicsWorld : IWorldSystem
         v.FromTree = false;
         var limit = v.Best != null ? v.BestT : maxDistance;
         var inv = ColliderTree.InvDir(dir);
-        var pad = new Vector3(radius);
+        var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
+        var pad4 = Vector128.Create(radius, radius, radius, 0f);
         for (var i = 0; i < _loose.Count; i++)
         {
-            var b = _loose[i].ShapeInternal.Aabb;
-            if (Geometry.RayAabb(b.Min - pad, b.Max + pad, origin, inv, limit, out _)) limit = v.Visit(_loose[i], limit);
+            var c = _loose[i];
+            if (ColliderTree.Slab(c.QueryMin - pad4, c.QueryMax + pad4, o4, inv4, limit, out _)) limit = v.Visit(c, limit);
         }
         if (all != null)
         {

@@ -391,38 +391,42 @@ public static class Geometry
     public static bool RayBox(Vector3 center, Quaternion rot, Vector3 half, Vector3 o, Vector3 dir, float maxDist, out float t, out Vector3 normal)
     {
         var aligned = rot.X == 0f && rot.Y == 0f && rot.Z == 0f;
-        var inv = Quaternion.Conjugate(rot);
-        var lo = aligned ? o - center : Vector3.Transform(o - center, inv);
-        var ld = aligned ? dir : Vector3.Transform(dir, inv);
+        Vector3 lo, ld;
+        if (aligned) { lo = o - center; ld = dir; }
+        else
+        {
+            var inv = Quaternion.Conjugate(rot);
+            lo = Vector3.Transform(o - center, inv);
+            ld = Vector3.Transform(dir, inv);
+        }
         t = 0f;
         normal = default;
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
         var axis = -1;
         var sign = 0f;
-        for (var i = 0; i < 3; i++)
-        {
-            var oi = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z;
-            var di = i == 0 ? ld.X : i == 1 ? ld.Y : ld.Z;
-            var hi = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            var inv1 = 1f / di;
-            var t1 = (-hi - oi) * inv1;
-            var t2 = (hi - oi) * inv1;
-            var s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tmin) { tmin = t1; axis = i; sign = s; }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
+        // The three slabs in order x, y, z; a tie keeps the earlier axis.
+        if (!SlabAxis(lo.X, ld.X, half.X, 0, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!SlabAxis(lo.Y, ld.Y, half.Y, 1, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!SlabAxis(lo.Z, ld.Z, half.Z, 2, ref tmin, ref tmax, ref axis, ref sign)) return false;
         if (axis < 0 || tmin < 0f || tmin > maxDist) return false;
         t = tmin;
         var ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         normal = aligned ? ln : Vector3.Transform(ln, rot);
         return true;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool SlabAxis(float oi, float di, float hi, int i, ref float tmin, ref float tmax, ref int axis, ref float sign)
+    {
+        if (MathF.Abs(di) < 1e-12f) return !(oi < -hi || oi > hi);
+        var inv1 = 1f / di;
+        var t1 = (-hi - oi) * inv1;
+        var t2 = (hi - oi) * inv1;
+        var s = -1f;
+        if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+        if (t1 > tmin) { tmin = t1; axis = i; sign = s; }
+        if (t2 < tmax) tmax = t2;
+        return !(tmin > tmax);
     }
 
     public static bool RaySphere(Vector3 c, float r, Vector3 o, Vector3 dir, float maxDist, out float t, out Vector3 normal)

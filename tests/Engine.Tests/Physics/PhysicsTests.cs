@@ -169,3 +169,55 @@ public class QueryTests
         Assert.Same(hf, h.Collider);
     }
 }
+
+public class QueryIndexTests
+{
+    [Fact]
+    public void Mixed_shapes_masks_triggers_and_all_hits_match_a_brute_force_scan()
+    {
+        var host = P.Host();
+        var w = host.World;
+        var rnd = new Random(11);
+        var all = new List<Collider> { P.Floor(w) };
+        for (var i = 0; i < 400; i++)
+        {
+            var pos = new Vector3(rnd.NextSingle() * 40 - 20, rnd.NextSingle() * 5, rnd.NextSingle() * 40 - 20);
+            var layer = i % 3;
+            Collider c = (i % 4) switch
+            {
+                0 => P.Add<SphereCollider>(w, "S" + i, pos, s => s.Radius = 0.2f + rnd.NextSingle(), layer),
+                1 => P.Add<CapsuleCollider>(w, "C" + i, pos, s => { s.Radius = 0.3f; s.Height = 2f; s.Direction = i % 3; }, layer),
+                _ => P.Box(w, "B" + i, pos, new Vector3(0.3f + rnd.NextSingle() * 2, 0.3f + rnd.NextSingle() * 2, 0.3f + rnd.NextSingle() * 2), trigger: i % 10 == 2, layer: layer),
+            };
+            if (i % 5 == 0) c.Transform.Rotation = MathUtil.Euler(rnd.NextSingle() * 40, rnd.NextSingle() * 90, 0);
+            all.Add(c);
+        }
+        host.Step(40);
+        var pw = PhysicsWorld.Of(w);
+        Assert.True(pw.TreeCount > 300);
+        var hits = new List<RaycastHit>();
+        for (var i = 0; i < 400; i++)
+        {
+            var o = new Vector3(rnd.NextSingle() * 40 - 20, rnd.NextSingle() * 5, rnd.NextSingle() * 40 - 20);
+            var d = Vector3.Normalize(new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.6f, rnd.NextSingle() - 0.5f));
+            var mask = i % 3 == 0 ? ~(1 << 1) : ~0;
+            var triggers = i % 2 == 0;
+            var q = triggers ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore;
+            var radius = i % 4 == 3 ? 0.25f : 0f;
+            var expected = new List<(Collider C, float T)>();
+            foreach (var c in all)
+            {
+                if ((mask & (1 << c.Layer)) == 0 || (c.IsTrigger && !triggers)) continue;
+                if (radius > 0f && Geometry.Distance(c.Shape, o) <= radius) continue;
+                if (Geometry.SphereCast(c.Shape, o, radius, d, 15f, out var t, out _, out _)) expected.Add((c, t));
+            }
+            expected.Sort((a, b) => a.T.CompareTo(b.T));
+            var got = pw.SphereCast(o, radius, d, out var h, 15f, mask, q);
+            Assert.Equal(expected.Count > 0, got);
+            if (got) Assert.True(MathF.Abs(expected[0].T - h.Distance) < 1e-4f, $"ray {i}: {expected[0].C.Name} at {expected[0].T} vs {h.Collider.Name} at {h.Distance}");
+            if (radius > 0f) continue;
+            pw.RaycastAll(new Ray(o, d), hits, 15f, mask, q);
+            Assert.Equal(expected.Select(e => e.C.Name).OrderBy(n => n), hits.Select(x => x.Collider.Name).OrderBy(n => n));
+        }
+    }
+}
