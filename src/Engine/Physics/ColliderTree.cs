@@ -185,6 +185,10 @@ internal sealed class ColliderTree
     }
 
     private Wide[] _wide = new Wide[8];
+    private readonly int[] _stack = new int[64];
+    private readonly float[] _enter = new float[64];
+    private readonly int[] _hitNode = new int[4];
+    private readonly float[] _hitT = new float[4];
     private int _wideCount;
 
     private void BuildWide()
@@ -286,10 +290,11 @@ internal sealed class ColliderTree
         var q = new WideRay(o, inv, inflate);
         var wide = _wide;
         var items = _items;
-        Span<int> stack = stackalloc int[64];
-        Span<float> enter = stackalloc float[64];
-        Span<int> hitNode = stackalloc int[4];
-        Span<float> hitT = stackalloc float[4];
+        // Scratch kept on the tree rather than the stack, which would be cleared on every call; queries never nest.
+        var stack = _stack;
+        var enter = _enter;
+        var hitNode = _hitNode;
+        var hitT = _hitT;
         var sp = 0;
         enter[sp] = 0f;
         stack[sp++] = 0;
@@ -438,6 +443,7 @@ internal sealed class ColliderTree
     private static bool Disjoint(Vector3 a, Vector3 b, Vector3 min, Vector3 max) =>
         a.X > max.X || a.Y > max.Y || a.Z > max.Z || b.X < min.X || b.Y < min.Y || b.Z < min.Z;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 InvDir(Vector3 d) => new(
         MathF.Abs(d.X) > 1e-12f ? 1f / d.X : (d.X >= 0 ? 1e30f : -1e30f),
         MathF.Abs(d.Y) > 1e-12f ? 1f / d.Y : (d.Y >= 0 ? 1e30f : -1e30f),

@@ -15,7 +15,10 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Collider> _loose = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Rigidbody> _bodies = new();
+    // Triggers have a tree of their own: most queries leave them out and then need not walk past them.
     private readonly ColliderTree _tree = new();
+    private readonly ColliderTree _triggerTree = new();
+    private readonly List<Collider> _buildTriggers = new();
     private readonly List<Collider> _scratch = new();
     private readonly List<Collider> _build = new();
     private readonly List<Component> _handlers = new();
@@ -81,7 +84,7 @@ public sealed class PhysicsWorld : IWorldSystem
 
     public IReadOnlyList<Collider> Colliders => _colliders;
     internal int MembershipVersion { get; private set; }
-    public int TreeCount => _tree.ItemCount;
+    public int TreeCount => _tree.ItemCount + _triggerTree.ItemCount;
     public int LooseCount => _loose.Count;
 
     private int Frame => _world.Time.FrameCount;
@@ -134,6 +137,14 @@ public sealed class PhysicsWorld : IWorldSystem
 
     internal void TriggerFlagChanged(Collider c)
     {
+        // It now belongs to the other tree: query it from the loose list until the next rebuild.
+        if (c.InTree)
+        {
+            c.InTree = false;
+            c.TreeStale = true;
+            _staleInTree++;
+            _loose.Add(c);
+        }
         _triggers.Remove(c);
         if (c.IsTrigger) _triggers.Add(c);
         RaiseExitsFor(c, _triggerPairs, true);
@@ -197,18 +208,22 @@ public sealed class PhysicsWorld : IWorldSystem
         var settled = 0;
         for (var i = 0; i < _loose.Count; i++)
             if (Frame - _loose[i].LastMovedFrame >= SettleFrames) settled++;
-        var due = settled >= 32 || (settled > 0 && Frame - _lastBuildFrame >= SettleFrames) || _staleInTree > _tree.ItemCount / 2 + 16;
+        var due = settled >= 32 || (settled > 0 && Frame - _lastBuildFrame >= SettleFrames) || _staleInTree > TreeCount / 2 + 16;
         if (!due && !force) return;
         if (settled == 0 && _staleInTree == 0) return;
         _build.Clear();
+        _buildTriggers.Clear();
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.InTree || Frame - c.LastMovedFrame >= SettleFrames) _build.Add(c);
+            if (c.InTree || Frame - c.LastMovedFrame >= SettleFrames) (c.IsTrigger ? _buildTriggers : _build).Add(c);
         }
         for (var i = 0; i < _colliders.Count; i++) { _colliders[i].InTree = false; _colliders[i].TreeStale = false; }
         foreach (var c in _build) c.InTree = true;
+        foreach (var c in _buildTriggers) c.InTree = true;
         _tree.Build(_build);
+        _triggerTree.Build(_buildTriggers);
+        _buildTriggers.Clear();
         _loose.Clear();
         for (var i = 0; i < _colliders.Count; i++)
             if (!_colliders[i].InTree) _loose.Add(_colliders[i]);
@@ -308,6 +323,7 @@ public sealed class PhysicsWorld : IWorldSystem
             World = this, BestT = float.MaxValue, All = all, FromTree = true,
         };
         _tree.Ray(origin, dir, radius, maxDistance, ref v);
+        if (v.Triggers) _triggerTree.Ray(origin, dir, radius, v.Best != null ? v.BestT : maxDistance, ref v);
         v.FromTree = false;
         var limit = v.Best != null ? v.BestT : maxDistance;
         var inv = ColliderTree.InvDir(dir);
@@ -402,6 +418,7 @@ public sealed class PhysicsWorld : IWorldSystem
         PrepareQuery();
         into.Clear();
         _tree.Overlap(box.Min, box.Max, into);
+        _triggerTree.Overlap(box.Min, box.Max, into);
         for (var i = into.Count - 1; i >= 0; i--)
             if (!into[i].InTree || into[i].Owner != this) into.RemoveAt(i);
         foreach (var c in _loose)

@@ -220,4 +220,31 @@ public class QueryIndexTests
             Assert.Equal(expected.Select(e => e.C.Name).OrderBy(n => n), hits.Select(x => x.Collider.Name).OrderBy(n => n));
         }
     }
+
+    [Fact]
+    public void A_settled_collider_whose_trigger_flag_flips_is_answered_as_it_now_is()
+    {
+        var host = P.Host();
+        var w = host.World;
+        for (var i = 0; i < 40; i++) P.Box(w, "Filler" + i, new Vector3(5 + i * 3, 0, 20), Vector3.One);
+        var volume = P.Box(w, "Volume", new Vector3(0, 0, 5), new Vector3(2, 2, 1), trigger: true);
+        var wall = P.Box(w, "Wall", new Vector3(0, 0, 8), new Vector3(2, 2, 1));
+        host.Step(40);
+        var pw = PhysicsWorld.Of(w);
+        Assert.True(pw.TreeCount >= 42);
+        Assert.True(pw.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 20f));
+        Assert.Same(wall, h.Collider);
+        volume.IsTrigger = false;
+        wall.IsTrigger = true;
+        Assert.True(pw.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 20f));
+        Assert.Same(volume, h.Collider);
+        volume.IsTrigger = true;
+        Assert.False(pw.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f));
+        Assert.True(pw.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 20f, triggers: QueryTriggerInteraction.Collide));
+        Assert.Same(volume, h.Collider);
+        host.Step(40);
+        Assert.True(pw.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 20f, triggers: QueryTriggerInteraction.Collide));
+        Assert.Same(volume, h.Collider);
+        Assert.False(pw.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f));
+    }
 }
