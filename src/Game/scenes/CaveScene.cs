@@ -185,7 +185,8 @@ public static class CaveScene
         bar.FillMethod = FillMethod.Horizontal;
         bar.RaycastTarget = false;
         pc.m_staminaBar = bar;
-        var run = ui.Label(h, "RunArrow", ">> RUN", HudKit.Bottom, V(0, 78), V(240, 44), 32f);
+        // Beside the bar, not above it: the slot row sits right over the bar.
+        var run = ui.Label(h, "RunArrow", ">> RUN", HudKit.Bottom, V(390, 35), V(220, 44), 32f, TextAnchor.MiddleLeft);
         pc.m_runArrownImage = run.GameObject;
         ui.HoldButton(h, "ButtonRun", "Run", "Run", HudKit.BottomRight, V(-60, 250), V(210, 96));
         ui.HoldButton(h, "ButtonCrouch", "Crouch", "Crouch", HudKit.BottomRight, V(-60, 130), V(210, 96));
@@ -210,9 +211,13 @@ public static class CaveScene
         var intro = ui.Panel(canvas, "IntroPanel", new Color(0.015f, 0.015f, 0.02f, 0.97f));
         gc.m_cutscenePanel = intro;
         gc.m_cutsceneTextArea = ui.Label(intro.Transform, "IntroText", "", HudKit.Center, V(0, 60), V(1500, 640), 44f, TextAnchor.UpperLeft);
-        ui.Label(intro.Transform, "IntroHint", "Hold E to read faster", HudKit.BottomLeft, V(80, 70), V(700, 60), 30f, TextAnchor.MiddleLeft,
-            new Color(0.6f, 0.58f, 0.54f));
-        ui.Button(intro.Transform, "ButtonSkip", "Skip", gc.SkipCutscene, HudKit.BottomRight, V(-80, 60), V(300, 90));
+        var introHint = ui.Label(intro.Transform, "IntroHint", "Hold E to read faster", HudKit.BottomLeft, V(80, 70), V(700, 60), 30f,
+            TextAnchor.MiddleLeft, new Color(0.6f, 0.58f, 0.54f));
+        var skip = ui.Button(intro.Transform, "ButtonSkip", "Skip", gc.SkipCutscene, HudKit.BottomRight, V(-80, 60), V(300, 90));
+        var prompt = intro.AddComponent<IntroPrompt>();
+        prompt.game = gc;
+        prompt.buttonLabel = skip.GetComponentInChildren<Text>();
+        prompt.hint = introHint.GameObject;
 
         var pause = ui.Panel(canvas, "PausePanel", HudKit.Backdrop, active: false);
         gc.pausePanel = pause;

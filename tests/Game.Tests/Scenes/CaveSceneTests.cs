@@ -31,6 +31,31 @@ public class CaveSceneTests
                      "Canvas/GameOverPanel/ButtonMenu", "Canvas/GameWinPanel/ButtonMenu", "Canvas/IntroPanel/ButtonSkip" })
             Assert.NotNull(w.Find("Canvas")!.Transform.Find(path["Canvas/".Length..]));
     }
+
+    [Fact]
+    public void A_finished_intro_offers_to_continue_instead_of_looking_stuck()
+    {
+        var host = new HeadlessHost();
+        CaveScene.Register(host.World);
+        host.Open(CaveScene.Name);
+        host.Step();
+        var gc = host.World.FindObjectOfType<GameControll>()!;
+        var intro = gc.m_cutscenePanel!.Transform;
+        var label = intro.Find("ButtonSkip")!.GameObject.GetComponentInChildren<Velkoran.Engine.Ui.Text>()!;
+        var hint = intro.Find("IntroHint")!.GameObject;
+        host.RunSeconds(1f);
+        Assert.Equal("Skip", label.Value);
+        Assert.True(hint.ActiveSelf);
+
+        host.World.Input.SetKey(KeyCode.E, true);
+        Assert.True(host.RunUntil(() => gc.m_cutsceneEnded, 2000));
+        host.Step();
+        Assert.Equal("Continue", label.Value);
+        Assert.False(hint.ActiveSelf);
+        // The text is out but the player waits for the button.
+        Assert.True(gc.player!.locked);
+        Assert.True(gc.m_cutscenePanel.ActiveSelf);
+    }
 }
 
 public class CavePlayTests
