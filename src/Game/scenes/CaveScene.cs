@@ -168,6 +168,7 @@ public static class CaveScene
         // Play: pictures and pills top left, hints top centre, stamina bottom centre, stick and buttons at the sides.
         var hud = ui.Group(canvas, "GameControllPanel");
         gc.gameControllPanel = hud;
+        canvas.GameObject.AddComponent<HudOffWhenCaught>().game = gc;
         var h = hud.Transform;
         gc.m_currentPicture = ui.BoxAt(h, "PictureIcon", HudKit.TopLeft, V(40, -40), V(64, 80), new Color(0.85f, 0.8f, 0.7f, 0.9f));
         gc.m_currentPapersCountText = ui.Label(h, "PicturesCount", "0/5", HudKit.TopLeft, V(124, -40), V(260, 80), 46f, TextAnchor.MiddleLeft);

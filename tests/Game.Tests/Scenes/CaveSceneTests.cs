@@ -99,6 +99,25 @@ public class CavePlayTests
     }
 
     [Fact]
+    public void A_monster_catch_takes_the_hud_off_the_jump_scare()
+    {
+        var (host, gc, pc) = Play();
+        Assert.True(gc.gameControllPanel!.ActiveSelf);
+        var monster = gc.enemy.First(e => e.GameObject.ActiveInHierarchy);
+        // Right in front of the player (who faces east at the spawn), looking back at them.
+        monster.agent!.Warp(pc.Transform.Position + new System.Numerics.Vector3(2.5f, -0.9f, 0f));
+        monster.Transform.Rotation = MathUtil.Euler(0, 270, 0);
+        Assert.True(host.RunUntil(() => monster.killState == 2, 900));
+        host.Step();
+        Assert.True(monster.jumpscare!.ActiveSelf);
+        Assert.False(gc.gameControllPanel.ActiveSelf);
+        // Freed again (a match brings the player back): the HUD returns.
+        pc.lockedByDying = false;
+        host.Step();
+        Assert.True(gc.gameControllPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_exit_hints_until_every_picture_is_there_then_wins()
     {
         var (host, gc, pc) = Play();
