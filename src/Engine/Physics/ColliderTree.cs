@@ -70,6 +70,7 @@ internal sealed class ColliderTree
         Array.Clear(_items, _count, _items.Length - _count);
         _nodeCount = 0;
         _wideCount = 0;
+        _flat = false;
         if (_count == 0) return;
         if (_nodes.Length < 2 * _count / LeafSize + 8) _nodes = new Node[4 * _count / LeafSize + 16];
         BuildNode(0, _count);
@@ -248,11 +249,21 @@ internal sealed class ColliderTree
                 _laneMax[i] = _nodes[picked[i]].Max;
             }
         }
+        _wide[w] = PackLanes(lanes, leaf);
+        // Children are built after this node's lanes are stored: they reuse the lane scratch and may grow the array.
+        if (!leaf)
+            for (var i = 0; i < lanes; i++) child[i] = WideNode(picked[i]);
+        _wide[w].Child = Vector128.Create(child[0], child[1], child[2], child[3]);
+        return w;
+    }
+
+    private Wide PackLanes(int lanes, bool leaf)
+    {
         // Unused lanes get an empty box; the lane bits keep them out anyway.
         for (var i = lanes; i < 4; i++) _laneMin[i] = _laneMax[i] = Vector3.Zero;
         var m0 = _laneMin;
         var m1 = _laneMax;
-        _wide[w] = new Wide
+        return new Wide
         {
             MinX = Vector128.Create(m0[0].X, m0[1].X, m0[2].X, m0[3].X),
             MinY = Vector128.Create(m0[0].Y, m0[1].Y, m0[2].Y, m0[3].Y),
@@ -263,11 +274,37 @@ internal sealed class ColliderTree
             Lanes = (1 << lanes) - 1,
             Leaf = leaf,
         };
-        // Children are built after this node's lanes are stored: they reuse the lane scratch and may grow the array.
-        if (!leaf)
-            for (var i = 0; i < lanes; i++) child[i] = WideNode(picked[i]);
-        _wide[w].Child = Vector128.Create(child[0], child[1], child[2], child[3]);
-        return w;
+    }
+
+    private bool _flat;
+
+    /// <summary>
+    /// Packs the colliders four to a leaf in list order without a tree over them: for the short list of moving
+    /// colliders, rebuilt whenever one of them changes, a walk over every packet beats a box test per collider.
+    /// </summary>
+    internal void BuildFlat(List<Collider> colliders)
+    {
+        _big.Clear();
+        _nodeCount = 0;
+        _count = colliders.Count;
+        _flat = true;
+        if (_items.Length < _count) _items = new Collider[Math.Max(_count, _items.Length * 2)];
+        for (var i = 0; i < _count; i++) _items[i] = colliders[i];
+        Array.Clear(_items, _count, _items.Length - _count);
+        _wideCount = 0;
+        for (var start = 0; start < _count; start += LeafSize)
+        {
+            if (_wideCount == _wide.Length) Array.Resize(ref _wide, _wide.Length * 2);
+            var lanes = Math.Min(LeafSize, _count - start);
+            for (var i = 0; i < 4; i++)
+            {
+                var b = i < lanes ? _items[start + i].ShapeInternal.Aabb : default;
+                _laneMin[i] = b.Min;
+                _laneMax[i] = b.Max;
+            }
+            _wide[_wideCount] = PackLanes(lanes, true);
+            _wide[_wideCount++].Child = Vector128.Create(start, start + 1, start + 2, start + 3);
+        }
     }
 
     /// <summary>Every item whose box the ray (inflated by <paramref name="inflate"/>) enters before the limit, nearest boxes first; the visitor returns the new limit.</summary>
@@ -295,6 +332,21 @@ internal sealed class ColliderTree
         var enter = _enter;
         var hitNode = _hitNode;
         var hitT = _hitT;
+        if (_flat)
+        {
+            for (var n = 0; n < _wideCount; n++)
+            {
+                ref readonly var node = ref wide[n];
+                var mask = q.Test(in node, maxDist, out var tEnter);
+                while (mask != 0)
+                {
+                    var lane = BitOperations.TrailingZeroCount(mask);
+                    mask &= mask - 1;
+                    if (tEnter.GetElement(lane) <= maxDist) maxDist = visit.Visit(items[node.Child.GetElement(lane)], maxDist);
+                }
+            }
+            return;
+        }
         var sp = 0;
         enter[sp] = 0f;
         stack[sp++] = 0;

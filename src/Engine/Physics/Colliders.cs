@@ -22,6 +22,8 @@ public abstract class Collider : Component
     internal bool TreeStale;
     internal int LastMovedFrame = int.MinValue / 2;
     internal PhysicsWorld? Owner;
+    /// <summary>This collider's transform, held while it is in the physics for the per-query change check.</summary>
+    internal Transform? Tf;
     internal long Uid;
 
     /// <summary>A trigger reports enter, stay and exit and never blocks a move or (by default) a query.</summary>

@@ -19,6 +19,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly ColliderTree _tree = new();
     private readonly ColliderTree _triggerTree = new();
     private readonly List<Collider> _buildTriggers = new();
+    // The loose colliders' boxes packed for the rays, repacked when a loose shape or the list changes.
+    private readonly ColliderTree _loosePacked = new();
+    private int _looseStamp, _loosePackedStamp = -1;
     private readonly List<Collider> _scratch = new();
     private readonly List<Collider> _build = new();
     private readonly List<Component> _handlers = new();
@@ -102,10 +105,12 @@ public sealed class PhysicsWorld : IWorldSystem
         c.SyncedVersion = c.Transform.Version;
         c.SyncedParamVersion = c.ParamVersion;
         c.SetShape(c.BuildShape());
+        c.Tf = c.Transform;
         c.LastMovedFrame = int.MinValue / 2;
         c.InTree = false;
         c.TreeStale = false;
         _loose.Add(c);
+        _looseStamp++;
         if (c.IsTrigger) _triggers.Add(c);
         MembershipVersion++;
     }
@@ -123,7 +128,7 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         else _colliders.Remove(c);
         if (c.InTree || c.TreeStale) _staleInTree++;
-        _loose.Remove(c);
+        if (_loose.Remove(c)) _looseStamp++;
         _triggers.Remove(c);
         c.Owner = null;
         c.SlotId = -1;
@@ -144,6 +149,7 @@ public sealed class PhysicsWorld : IWorldSystem
             c.TreeStale = true;
             _staleInTree++;
             _loose.Add(c);
+            _looseStamp++;
         }
         _triggers.Remove(c);
         if (c.IsTrigger) _triggers.Add(c);
@@ -182,6 +188,7 @@ public sealed class PhysicsWorld : IWorldSystem
         c.SyncedVersion = v;
         c.SyncedParamVersion = c.ParamVersion;
         c.SetShape(c.BuildShape());
+        _looseStamp++;
         if (moved)
         {
             c.HasMoved = true;
@@ -198,7 +205,12 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void SyncLoose()
     {
-        for (var i = 0; i < _loose.Count; i++) SyncOne(_loose[i]);
+        // The common case, nothing moved, without a call per collider.
+        for (var i = 0; i < _loose.Count; i++)
+        {
+            var c = _loose[i];
+            if (c.Tf!.Version != c.SyncedVersion || c.ParamVersion != c.SyncedParamVersion) SyncOne(c);
+        }
     }
 
     /// <summary>Rebuilds the tree when enough loose colliders have settled.</summary>
@@ -225,6 +237,7 @@ public sealed class PhysicsWorld : IWorldSystem
         _triggerTree.Build(_buildTriggers);
         _buildTriggers.Clear();
         _loose.Clear();
+        _looseStamp++;
         for (var i = 0; i < _colliders.Count; i++)
             if (!_colliders[i].InTree) _loose.Add(_colliders[i]);
         _staleInTree = 0;
@@ -326,15 +339,12 @@ public sealed class PhysicsWorld : IWorldSystem
         if (v.Triggers) _triggerTree.Ray(origin, dir, radius, v.Best != null ? v.BestT : maxDistance, ref v);
         v.FromTree = false;
         var limit = v.Best != null ? v.BestT : maxDistance;
-        var inv = ColliderTree.InvDir(dir);
-        var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
-        var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
-        var pad4 = Vector128.Create(radius, radius, radius, 0f);
-        for (var i = 0; i < _loose.Count; i++)
+        if (_loosePackedStamp != _looseStamp)
         {
-            var c = _loose[i];
-            if (ColliderTree.Slab(c.QueryMin - pad4, c.QueryMax + pad4, o4, inv4, limit, out _)) limit = v.Visit(c, limit);
+            _loosePacked.BuildFlat(_loose);
+            _loosePackedStamp = _looseStamp;
         }
+        _loosePacked.Ray(origin, dir, radius, limit, ref v);
         if (all != null)
         {
             all.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
