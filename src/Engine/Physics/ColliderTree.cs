@@ -177,7 +177,7 @@ internal sealed class ColliderTree
 
     // Four child boxes side by side, one vector per coordinate, so one node's children are tested in a few vector
     // instructions without a branch. A leaf's lanes are its items' boxes. The binary tree above stays for overlaps.
-    private struct Wide
+    internal struct Wide
     {
         public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
         public Vector128<int> Child; // wide node index, or item index in a leaf
@@ -308,23 +308,14 @@ internal sealed class ColliderTree
     }
 
     /// <summary>Every item whose box the ray (inflated by <paramref name="inflate"/>) enters before the limit, nearest boxes first; the visitor returns the new limit.</summary>
-    public void Ray<TV>(Vector3 o, Vector3 dir, float inflate, float maxDist, ref TV visit) where TV : struct, IRayVisitor
+    public void Ray<TV>(in WideRay q, float maxDist, ref TV visit) where TV : struct, IRayVisitor
     {
-        var inv = InvDir(dir);
-        var pad = new Vector3(inflate);
-        if (_big.Count > 0)
+        for (var i = 0; i < _big.Count; i++)
         {
-            var o4 = Vector128.Create(o.X, o.Y, o.Z, 0f);
-            var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
-            var pad4 = Vector128.Create(inflate, inflate, inflate, 0f);
-            for (var i = 0; i < _big.Count; i++)
-            {
-                var c = _big[i];
-                if (Slab(c.QueryMin - pad4, c.QueryMax + pad4, o4, inv4, maxDist, out _)) maxDist = visit.Visit(c, maxDist);
-            }
+            var c = _big[i];
+            if (Slab(c.QueryMin - q.Pad4, c.QueryMax + q.Pad4, q.O4, q.Inv4, maxDist, out _)) maxDist = visit.Visit(c, maxDist);
         }
         if (_wideCount == 0) return;
-        var q = new WideRay(o, inv, inflate);
         var wide = _wide;
         var items = _items;
         // Scratch kept on the tree rather than the stack, which would be cleared on every call; queries never nest.
@@ -369,7 +360,7 @@ internal sealed class ColliderTree
                 }
                 continue;
             }
-            if (sp + 4 > stack.Length) { VisitAll(o, inv, pad, maxDist, ref visit); return; }
+            if (sp + 4 > stack.Length) { VisitAll(q.Origin, q.Inv, new Vector3(q.Radius), maxDist, ref visit); return; }
             var k = 0;
             while (mask != 0)
             {
@@ -411,17 +402,29 @@ internal sealed class ColliderTree
     /// lane by lane, with the hardware min and max. The framework's IEEE ones cost several instructions a lane, and
     /// with a finite origin and the clamped inverse direction no lane is NaN.
     /// </summary>
-    private readonly struct WideRay
+    internal readonly struct WideRay
     {
         private readonly Vector128<float> _ox, _oy, _oz, _ix, _iy, _iz, _pad;
         private readonly bool _padded;
+        public readonly Vector3 Origin, Inv;
+        public readonly float Radius;
+        /// <summary>The same ray for one box at a time (see <see cref="LoBox"/>).</summary>
+        public readonly Vector128<float> O4, Inv4, Pad4;
 
-        public WideRay(Vector3 o, Vector3 inv, float pad)
+        /// <summary>A ray from <paramref name="o"/> along the unit <paramref name="dir"/>, its boxes padded by <paramref name="pad"/>.</summary>
+        public WideRay(Vector3 o, Vector3 dir, float pad)
         {
+            var inv = InvDir(dir);
+            Origin = o;
+            Inv = inv;
+            Radius = pad;
             _ox = Vector128.Create(o.X); _oy = Vector128.Create(o.Y); _oz = Vector128.Create(o.Z);
             _ix = Vector128.Create(inv.X); _iy = Vector128.Create(inv.Y); _iz = Vector128.Create(inv.Z);
             _pad = Vector128.Create(pad);
             _padded = pad != 0f;
+            O4 = Vector128.Create(o.X, o.Y, o.Z, 0f);
+            Inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
+            Pad4 = Vector128.Create(pad, pad, pad, 0f);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -282,7 +282,11 @@ public sealed class PhysicsWorld : IWorldSystem
         public PhysicsWorld World;
         public List<RaycastHit>? All;
         public bool FromTree;
+        /// <summary>Set when no direction component is near 0: axis-aligned boxes then take the vector ray test with the ray's inverse direction.</summary>
+        public bool AlignedFast;
+        public Vector128<float> O4, Inv4;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         public float Visit(Collider c, float maxDist)
         {
             if ((FromTree && !c.InTree) || c.Owner != World || c == Ignore || !Accept(c, Mask, Triggers)) return maxDist;
@@ -296,7 +300,13 @@ public sealed class PhysicsWorld : IWorldSystem
             }
             else
             {
-                if (!Geometry.Raycast(s, Origin, Dir, maxDist, out var t, out var n)) return maxDist;
+                float t;
+                Vector3 n;
+                if (AlignedFast && s.Kind == ShapeKind.Box && s.Rotation.X == 0f && s.Rotation.Y == 0f && s.Rotation.Z == 0f)
+                {
+                    if (!Geometry.RayAlignedBox(s.Center, s.HalfExtents, O4, Inv4, maxDist, out t, out n)) return maxDist;
+                }
+                else if (!Geometry.Raycast(s, Origin, Dir, maxDist, out t, out n)) return maxDist;
                 return Take(c, t, n, Origin + Dir * t, maxDist);
             }
         }
@@ -335,8 +345,12 @@ public sealed class PhysicsWorld : IWorldSystem
             Origin = origin, Dir = dir, Radius = radius, Mask = layerMask, Triggers = HitsTriggers(q), Ignore = ignore,
             World = this, BestT = float.MaxValue, All = all, FromTree = true,
         };
-        _tree.Ray(origin, dir, radius, maxDistance, ref v);
-        if (v.Triggers) _triggerTree.Ray(origin, dir, radius, v.Best != null ? v.BestT : maxDistance, ref v);
+        var ray = new ColliderTree.WideRay(origin, dir, radius);
+        v.O4 = ray.O4;
+        v.Inv4 = ray.Inv4;
+        v.AlignedFast = MathF.Abs(dir.X) > 1e-12f && MathF.Abs(dir.Y) > 1e-12f && MathF.Abs(dir.Z) > 1e-12f;
+        _tree.Ray(in ray, maxDistance, ref v);
+        if (v.Triggers) _triggerTree.Ray(in ray, v.Best != null ? v.BestT : maxDistance, ref v);
         v.FromTree = false;
         var limit = v.Best != null ? v.BestT : maxDistance;
         if (_loosePackedStamp != _looseStamp)
@@ -344,7 +358,7 @@ public sealed class PhysicsWorld : IWorldSystem
             _loosePacked.BuildFlat(_loose);
             _loosePackedStamp = _looseStamp;
         }
-        _loosePacked.Ray(origin, dir, radius, limit, ref v);
+        _loosePacked.Ray(in ray, limit, ref v);
         if (all != null)
         {
             all.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));

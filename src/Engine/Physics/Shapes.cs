@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Velkoran.Engine;
 
@@ -412,6 +413,38 @@ public static class Geometry
         t = tmin;
         var ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         normal = aligned ? ln : Vector3.Transform(ln, rot);
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="RayBox"/> for an unrotated box, the three slabs at once and without a branch per axis. Lanes x, y, z
+    /// of <paramref name="o4"/> hold the origin and of <paramref name="inv4"/> the inverse of a direction with no
+    /// component near 0; the answer is the one <see cref="RayBox"/> gives, down to the bit.
+    /// </summary>
+    internal static bool RayAlignedBox(Vector3 center, Vector3 half, Vector128<float> o4, Vector128<float> inv4, float maxDist, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        var h = Vector128.Create(half.X, half.Y, half.Z, 0f);
+        var lo = o4 - Vector128.Create(center.X, center.Y, center.Z, 0f);
+        var t1 = (-h - lo) * inv4;
+        var t2 = (h - lo) * inv4;
+        var swap = Vector128.GreaterThan(t1, t2);
+        var w = Vector128.Create(0, 0, 0, -1).AsSingle();
+        var near = Vector128.ConditionalSelect(w, Vector128.Create(float.NegativeInfinity), Vector128.ConditionalSelect(swap, t2, t1));
+        var far = Vector128.ConditionalSelect(w, Vector128.Create(float.PositiveInfinity), Vector128.ConditionalSelect(swap, t1, t2));
+        var m = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
+        m = Vector128.MaxNative(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+        var f = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
+        f = Vector128.MinNative(f, Vector128.Shuffle(f, Vector128.Create(1, 0, 3, 2)));
+        if (m.ToScalar() > f.ToScalar()) return false;
+        // The entering slab is the first axis that reaches the largest entry, as in the axis-by-axis loop.
+        var axis = BitOperations.TrailingZeroCount(Vector128.Equals(near, m).ExtractMostSignificantBits() & 7u);
+        var tmin = near.GetElement(axis);
+        if (tmin < 0f || tmin > maxDist) return false;
+        t = tmin;
+        var sign = swap.AsInt32().GetElement(axis) != 0 ? 1f : -1f;
+        normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         return true;
     }
 

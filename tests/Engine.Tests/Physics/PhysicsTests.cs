@@ -247,4 +247,35 @@ public class QueryIndexTests
         Assert.Same(volume, h.Collider);
         Assert.False(pw.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f));
     }
+
+    [Fact]
+    public void The_vector_box_test_answers_bit_for_bit_as_the_axis_by_axis_one()
+    {
+        var rnd = new Random(5);
+        var cases = 0;
+        for (var i = 0; i < 20000; i++)
+        {
+            var center = new Vector3(rnd.Next(-3, 4), rnd.Next(-3, 4), rnd.Next(-3, 4)) * 0.5f;
+            // Whole and half units put origins on faces, edges and corners; some boxes are flat.
+            var half = new Vector3(rnd.Next(0, 4), rnd.Next(0, 4), rnd.Next(1, 4)) * 0.5f;
+            var o = i % 3 == 0
+                ? new Vector3(rnd.Next(-8, 9), rnd.Next(-8, 9), rnd.Next(-8, 9)) * 0.5f
+                : new Vector3(rnd.NextSingle() * 10 - 5, rnd.NextSingle() * 10 - 5, rnd.NextSingle() * 10 - 5);
+            var aim = center + half * new Vector3(rnd.NextSingle() * 3 - 1.5f, rnd.NextSingle() * 3 - 1.5f, rnd.NextSingle() * 3 - 1.5f) - o;
+            var d = Vector3.Normalize(aim.LengthSquared() > 1e-6f ? aim : Vector3.UnitX + new Vector3(0, 1e-3f, 1e-3f));
+            if (MathF.Abs(d.X) <= 1e-12f || MathF.Abs(d.Y) <= 1e-12f || MathF.Abs(d.Z) <= 1e-12f) continue;
+            if (i % 4 == 0) d = Vector3.Normalize(new Vector3(rnd.Next(-1, 2), rnd.Next(-1, 2), 1) + new Vector3(1e-6f));
+            var maxDist = i % 5 == 0 ? 2f : 20f;
+            var inv = ColliderTree.InvDir(d);
+            var expected = Geometry.RayBox(center, Quaternion.Identity, half, o, d, maxDist, out var te, out var ne);
+            var got = Geometry.RayAlignedBox(center, half, System.Runtime.Intrinsics.Vector128.Create(o.X, o.Y, o.Z, 0f),
+                System.Runtime.Intrinsics.Vector128.Create(inv.X, inv.Y, inv.Z, 1f), maxDist, out var tg, out var ng);
+            Assert.Equal(expected, got);
+            if (!expected) continue;
+            cases++;
+            Assert.Equal(BitConverter.SingleToInt32Bits(te), BitConverter.SingleToInt32Bits(tg));
+            Assert.Equal(ne, ng);
+        }
+        Assert.True(cases > 5000, $"only {cases} hits");
+    }
 }
