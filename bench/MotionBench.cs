@@ -17,8 +17,10 @@ public sealed class MotionBench : IBenchmark
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
         var (host, driver) = BuildScene(300, 80f);
-        // Long enough for the JIT to settle on optimised code.
-        host.Step(600);
+        // Long enough for the JIT to settle on optimised code: 600 frames alone end while hot methods still run
+        // instrumented or wait for their optimised version, which counts a third or more into the frame figure.
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < 600 || warm.Elapsed.TotalSeconds < 2; i++) host.Step();
         var times = Measure.Frames(frames, () => host.Step());
         var pw = PhysicsWorld.Of(host.World);
         Console.WriteLine($"level: {driver.Boxes} boxes, {driver.Triggers} triggers, 4 controllers, 8 agents, {MotionDriver.Rays} rays + {MotionDriver.Spheres} sphere casts a frame");

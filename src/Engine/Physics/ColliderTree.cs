@@ -325,9 +325,9 @@ internal sealed class ColliderTree
         var hitT = _hitT;
         if (_flat)
         {
-            for (var n = 0; n < _wideCount; n++)
+            for (var f = 0; f < _wideCount; f++)
             {
-                ref readonly var node = ref wide[n];
+                ref readonly var node = ref wide[f];
                 var mask = q.Test(in node, maxDist, out var tEnter);
                 while (mask != 0)
                 {
@@ -339,40 +339,52 @@ internal sealed class ColliderTree
             return;
         }
         var sp = 0;
-        enter[sp] = 0f;
-        stack[sp++] = 0;
-        while (sp > 0)
+        var n = 0;
+        while (true)
         {
-            var n = stack[--sp];
-            // Nearer children go first, so a hit found early cuts the farther ones.
-            if (enter[sp] > maxDist) continue;
             ref readonly var node = ref wide[n];
             var mask = q.Test(in node, maxDist, out var tEnter);
-            if (mask == 0) continue;
-            if (node.Leaf)
+            var next = -1;
+            if (mask != 0)
             {
-                // Lanes in item order; a lane is tested again against the limit as it shrinks.
-                while (mask != 0)
+                if (node.Leaf)
                 {
-                    var lane = BitOperations.TrailingZeroCount(mask);
-                    mask &= mask - 1;
-                    if (tEnter.GetElement(lane) <= maxDist) maxDist = visit.Visit(items[node.Child.GetElement(lane)], maxDist);
+                    // Lanes in item order; a lane is tested again against the limit as it shrinks.
+                    while (mask != 0)
+                    {
+                        var lane = BitOperations.TrailingZeroCount(mask);
+                        mask &= mask - 1;
+                        if (tEnter.GetElement(lane) <= maxDist) maxDist = visit.Visit(items[node.Child.GetElement(lane)], maxDist);
+                    }
                 }
-                continue;
+                else if ((mask & (mask - 1)) == 0) next = node.Child.GetElement(BitOperations.TrailingZeroCount(mask));
+                else
+                {
+                    if (sp + 4 > stack.Length) { VisitAll(q.Origin, q.Inv, new Vector3(q.Radius), maxDist, ref visit); return; }
+                    var k = 0;
+                    while (mask != 0)
+                    {
+                        var lane = BitOperations.TrailingZeroCount(mask);
+                        mask &= mask - 1;
+                        var t = tEnter.GetElement(lane);
+                        var j = k++;
+                        for (; j > 0 && hitT[j - 1] > t; j--) { hitT[j] = hitT[j - 1]; hitNode[j] = hitNode[j - 1]; }
+                        hitT[j] = t;
+                        hitNode[j] = node.Child.GetElement(lane);
+                    }
+                    // The nearest child is walked at once, the others wait with the nearest on top.
+                    for (var j = k - 1; j > 0; j--) { enter[sp] = hitT[j]; stack[sp++] = hitNode[j]; }
+                    next = hitNode[0];
+                }
             }
-            if (sp + 4 > stack.Length) { VisitAll(q.Origin, q.Inv, new Vector3(q.Radius), maxDist, ref visit); return; }
-            var k = 0;
-            while (mask != 0)
+            if (next < 0)
             {
-                var lane = BitOperations.TrailingZeroCount(mask);
-                mask &= mask - 1;
-                var t = tEnter.GetElement(lane);
-                var j = k++;
-                for (; j > 0 && hitT[j - 1] > t; j--) { hitT[j] = hitT[j - 1]; hitNode[j] = hitNode[j - 1]; }
-                hitT[j] = t;
-                hitNode[j] = node.Child.GetElement(lane);
+                // Nearer children go first, so a hit found early cuts the farther ones.
+                while (sp > 0 && enter[sp - 1] > maxDist) sp--;
+                if (sp == 0) return;
+                next = stack[--sp];
             }
-            for (var j = k - 1; j >= 0; j--) { enter[sp] = hitT[j]; stack[sp++] = hitNode[j]; }
+            n = next;
         }
     }
 
