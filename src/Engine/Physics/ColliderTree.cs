@@ -424,6 +424,7 @@ internal sealed class ColliderTree
         public readonly Vector128<float> O4, Inv4, Pad4;
 
         /// <summary>A ray from <paramref name="o"/> along the unit <paramref name="dir"/>, its boxes padded by <paramref name="pad"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public WideRay(Vector3 o, Vector3 dir, float pad)
         {
             var inv = InvDir(dir);

@@ -266,8 +266,9 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private bool HitsTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
+    // Only colliders in the physics come here, and those are attached: the checked getter would not be inlined.
     private static bool Accept(Collider c, int mask, bool triggers) =>
-        (mask & (1 << c.GameObject.Layer)) != 0 && (triggers || !c.IsTrigger);
+        (mask & (1 << c.GameObjectOrNull!.Layer)) != 0 && (triggers || !c.IsTrigger);
 
     private struct CastVisitor : IRayVisitor
     {
