@@ -51,6 +51,10 @@ public class Interact : Component
     /// <summary>The player may not use things: locked (intro, pause, a view) or caught.</summary>
     public bool PlayerBlocked => player != null && (player.locked || player.lockedByDying);
 
+    /// <summary>The object is the picture or item being examined right now.</summary>
+    public bool IsExamining(GameObject obj) =>
+        (m_readPaper && m_paper != null && m_paper.GameObject == obj) || (m_takeItem && m_item != null && m_item.GameObject == obj);
+
     protected override void Update()
     {
         if (!PlayerBlocked)

@@ -37,7 +37,9 @@ public class InteractBase : Component
         if (cam == null || !cam.IsAlive || Blocked) { Hide(); return; }
         var ray = cam.ScreenPointToRay(AimPoint());
         if (!PhysicsWorld.Of(World).Raycast(ray, out var hit, RaycastDistance, interactLayers, QueryTriggerInteraction.Ignore) ||
-            !hit.GameObject.CompareTag(AimTag))
+            !hit.GameObject.CompareTag(AimTag) ||
+            // What is held up in front of the camera is being read, not something to aim at.
+            (CurrentInteract != null && CurrentInteract.IsExamining(hit.GameObject)))
         {
             Hide();
             return;

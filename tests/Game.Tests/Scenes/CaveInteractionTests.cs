@@ -78,6 +78,10 @@ public class CaveInteractionTests
         Assert.Same(paper, cave.It.m_paper);
         Assert.Equal(Layers.Examine, paper.Transform.Find("Frame/Painting")!.GameObject.Layer);
         Assert.True(cave.Host.RunUntil(() => cave.It.m_readState == 1, 300));
+        // Held up in front of the camera it is read, not aimed at again.
+        cave.Host.Step();
+        Assert.False(cave.Crosshair.Cursor2!.Enabled);
+        Assert.False(cave.Crosshair.InteractButton!.ActiveSelf);
         Assert.True(cave.Host.RunUntil(() => cave.Gc.m_currenPicturestCount == 1, 600));
         Assert.Equal("1/5", cave.Gc.m_currentPapersCountText!.Value);
         cave.Host.Step(2);
