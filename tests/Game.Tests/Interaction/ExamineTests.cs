@@ -193,9 +193,12 @@ public class ExamineTests
     {
         var f = new InteractionFixture();
         var paper = f.Picture();
+        // Any piece of the interface will do; the Use button is off while the picture itself is in the crosshair.
+        var pad = Velkoran.Engine.Ui.UiFactory.Image(f.Gc.gameControllPanel!.Transform, "Pad", Color.White);
+        pad.RectTransform!.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-40, 200), new System.Numerics.Vector2(200, 120));
         f.It.CheckRaycastedObject(paper.GameObject, -1);
         f.Host.Step();
-        var button = f.Crosshair.InteractButton!.GetComponent<Velkoran.Engine.Ui.RectTransform>()!;
+        var button = pad.RectTransform;
         Assert.True(button.LaidOut);
         var before = paper.Transform.Position;
         f.ClickAt(button.ScreenRect.Center);
