@@ -11,6 +11,7 @@ internal sealed class RaylibInput
     private bool _touching;
     private Vector2 _lastTouch;
     private bool _cursorLocked;
+    private readonly HashSet<int> _tapped = new();
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {
@@ -41,6 +42,11 @@ internal sealed class RaylibInput
             if (_cursorLocked) RL.DisableCursor();
             else RL.EnableCursor();
         }
+        // A key pressed and let go within one event poll is up again by now; the press queue still holds it, and
+        // it counts as down for this one frame, so a quick tap is not lost at a low frame rate.
+        _tapped.Clear();
+        int pressed;
+        while ((pressed = RL.GetKeyPressed()) != 0) _tapped.Add(pressed);
         if (!focused)
         {
             // Keys released while the window was away would otherwise stay held.
@@ -49,7 +55,7 @@ internal sealed class RaylibInput
         }
         else
         {
-            foreach (var (ours, theirs) in KeyMap) input.SetKey(ours, RL.IsKeyDown(theirs));
+            foreach (var (ours, theirs) in KeyMap) input.SetKey(ours, RL.IsKeyDown(theirs) || _tapped.Contains((int)theirs));
             input.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left));
             input.SetMouseButton(1, RL.IsMouseButtonDown(MouseButton.Right));
             input.SetMouseButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
