@@ -17,15 +17,16 @@ public sealed class MotionBench : IBenchmark
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
         var (host, driver) = BuildScene(300, 80f);
-        // Long enough for the JIT to settle on optimised code: 600 frames alone end while hot methods still run
-        // instrumented or wait for their optimised version, which counts a third or more into the frame figure.
-        var warm = Stopwatch.StartNew();
-        for (var i = 0; i < 600 || warm.Elapsed.TotalSeconds < 2; i++) host.Step();
+        // Long enough for the JIT to settle on optimised code: after 600 frames hot methods still ran instrumented
+        // or waited for their optimised version, which added a third or more to the frame figure. A fixed count
+        // keeps the measured frames the same scene on every machine.
+        const int warmup = 5000;
+        host.Step(warmup);
         var times = Measure.Frames(frames, () => host.Step());
         var pw = PhysicsWorld.Of(host.World);
         Console.WriteLine($"level: {driver.Boxes} boxes, {driver.Triggers} triggers, 4 controllers, 8 agents, {MotionDriver.Rays} rays + {MotionDriver.Spheres} sphere casts a frame");
         Console.WriteLine($"frame: median {Measure.Median(times):0.000} ms, p95 {Measure.Percentile(times, 95):0.000} ms, mean {times.Average():0.000} ms (goal 0.3 ms); tree {pw.TreeCount}, loose {pw.LooseCount}");
-        Console.WriteLine($"       trigger events {driver.TriggerEvents}, ray hits {driver.RayHits / (double)(frames + 600):0} a frame, agents planned {driver.Plans} times");
+        Console.WriteLine($"       trigger events {driver.TriggerEvents}, ray hits {driver.RayHits / (double)(frames + warmup):0} a frame, agents planned {driver.Plans} times");
         var direct = Measure.Frames(200, () => driver.Queries());
         Console.WriteLine($"       the queries alone in this scene: median {Measure.Median(direct):0.000} ms");
         driver.SkipQueries = true;

@@ -15,10 +15,11 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Collider> _loose = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Rigidbody> _bodies = new();
-    // Triggers have a tree of their own: most queries leave them out and then need not walk past them.
+    // Every settled collider, for overlaps and for the queries that take triggers; the solids again on their own
+    // for the queries that leave triggers out (most), which then need not walk past them.
     private readonly ColliderTree _tree = new();
-    private readonly ColliderTree _triggerTree = new();
-    private readonly List<Collider> _buildTriggers = new();
+    private readonly ColliderTree _solidTree = new();
+    private readonly List<Collider> _buildSolids = new();
     // The loose colliders' boxes packed for the rays, repacked when a loose shape or the list changes.
     private readonly ColliderTree _loosePacked = new();
     private int _looseStamp, _loosePackedStamp = -1;
@@ -87,7 +88,7 @@ public sealed class PhysicsWorld : IWorldSystem
 
     public IReadOnlyList<Collider> Colliders => _colliders;
     internal int MembershipVersion { get; private set; }
-    public int TreeCount => _tree.ItemCount + _triggerTree.ItemCount;
+    public int TreeCount => _tree.ItemCount;
     public int LooseCount => _loose.Count;
 
     private int Frame => _world.Time.FrameCount;
@@ -142,7 +143,7 @@ public sealed class PhysicsWorld : IWorldSystem
 
     internal void TriggerFlagChanged(Collider c)
     {
-        // It now belongs to the other tree: query it from the loose list until the next rebuild.
+        // The solid tree holds it or not by the old flag: query it from the loose list until the next rebuild.
         if (c.InTree)
         {
             c.InTree = false;
@@ -224,18 +225,21 @@ public sealed class PhysicsWorld : IWorldSystem
         if (!due && !force) return;
         if (settled == 0 && _staleInTree == 0) return;
         _build.Clear();
-        _buildTriggers.Clear();
+        _buildSolids.Clear();
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.InTree || Frame - c.LastMovedFrame >= SettleFrames) (c.IsTrigger ? _buildTriggers : _build).Add(c);
+            if (c.InTree || Frame - c.LastMovedFrame >= SettleFrames)
+            {
+                _build.Add(c);
+                if (!c.IsTrigger) _buildSolids.Add(c);
+            }
         }
         for (var i = 0; i < _colliders.Count; i++) { _colliders[i].InTree = false; _colliders[i].TreeStale = false; }
         foreach (var c in _build) c.InTree = true;
-        foreach (var c in _buildTriggers) c.InTree = true;
         _tree.Build(_build);
-        _triggerTree.Build(_buildTriggers);
-        _buildTriggers.Clear();
+        _solidTree.Build(_buildSolids);
+        _buildSolids.Clear();
         _loose.Clear();
         _looseStamp++;
         for (var i = 0; i < _colliders.Count; i++)
@@ -350,8 +354,7 @@ public sealed class PhysicsWorld : IWorldSystem
         v.O4 = ray.O4;
         v.Inv4 = ray.Inv4;
         v.AlignedFast = MathF.Abs(dir.X) > 1e-12f && MathF.Abs(dir.Y) > 1e-12f && MathF.Abs(dir.Z) > 1e-12f;
-        _tree.Ray(in ray, maxDistance, ref v);
-        if (v.Triggers) _triggerTree.Ray(in ray, v.Best != null ? v.BestT : maxDistance, ref v);
+        (v.Triggers ? _tree : _solidTree).Ray(in ray, maxDistance, ref v);
         v.FromTree = false;
         var limit = v.Best != null ? v.BestT : maxDistance;
         if (_loosePackedStamp != _looseStamp)
@@ -443,7 +446,6 @@ public sealed class PhysicsWorld : IWorldSystem
         PrepareQuery();
         into.Clear();
         _tree.Overlap(box.Min, box.Max, into);
-        _triggerTree.Overlap(box.Min, box.Max, into);
         for (var i = into.Count - 1; i >= 0; i--)
             if (!into[i].InTree || into[i].Owner != this) into.RemoveAt(i);
         foreach (var c in _loose)
