@@ -129,7 +129,8 @@ public static class CaveAids
             pulse.AddClip(Pulse("AddPill"));
             gc.m_eyesPillsAnimationUI = pulse;
             gc.m_addEyesPillsAnimation = "AddPill";
-            ui.Label(pill, "PillHint", "Q", HudKit.BottomRight, V(6, -6), V(30, 30), 20f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.5f))
+            // Large and opaque enough to read over the green disc.
+            ui.Label(pill, "PillHint", "Q", HudKit.BottomRight, V(14, -10), V(40, 40), 30f, TextAnchor.MiddleCenter, HudKit.Pale)
                 .RaycastTarget = false;
         }
         var eyes = gc.enemyEyesControllPanel?.Transform;
