@@ -27,6 +27,8 @@ namespace VelkoranMP
         private readonly HashSet<string> _held = new();
         // Tab frees the cursor while playing, for the on-screen controls.
         private bool _cursorFreed;
+        // The left button went down with a free cursor away from the interface: it uses what is under the pointer.
+        private bool _worldClick;
 
         protected override void Awake()
         {
@@ -68,8 +70,11 @@ namespace VelkoranMP
 
             Drive("Run", i.GetKey(runKey) || i.GetKey(KeyCode.RightShift));
             Drive("Crouch", i.GetKey(crouchKey) || i.GetKey(KeyCode.LeftControl));
-            // A click interacts only while the cursor is captured; a free cursor clicks the interface.
-            Drive("Interact", i.GetKey(interactKey) || (i.CursorLocked && i.GetMouseButton(0)));
+            // A captured cursor clicks at the crosshair. A free one clicks the interface, or the world where the press
+            // began away from it; a drag that starts on a slot and ends over the world is the slot's, not a click.
+            if (i.GetMouseButtonDown(0)) _worldClick = !i.CursorLocked && !i.IsPointerOverUi(-1);
+            if (!i.GetMouseButton(0)) _worldClick = false;
+            Drive("Interact", i.GetKey(interactKey) || (i.GetMouseButton(0) && (i.CursorLocked || _worldClick)));
             Drive("Pause", i.GetKey(KeyCode.Escape) || i.GetKey(KeyCode.P));
             if (_interact != null && i.GetKeyDown(interactKey)) _interact.PressInteract();
         }

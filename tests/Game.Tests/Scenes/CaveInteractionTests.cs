@@ -162,6 +162,51 @@ public class CaveInteractionTests
     }
 
     [Fact]
+    public void With_a_free_cursor_a_click_takes_what_is_under_the_pointer_and_a_slot_drag_is_no_click()
+    {
+        var cave = new Cave();
+        cave.World.Input.SetKey(KeyCode.Tab, true); // the desktop bridge frees the cursor
+        var fuse = cave.World.Find("Fuse")!;
+        cave.Face(fuse.Transform.Position, new Vector3(-1, 0, 0.2f), 1.5f);
+        cave.World.Input.SetKey(KeyCode.Tab, false);
+        // Turned a little, so the fuse is off the crosshair and only the pointer is on it.
+        cave.Pc.Transform.Rotation *= MathUtil.Euler(0, 12f, 0);
+        cave.Host.Step();
+        Assert.False(cave.World.Input.CursorLocked);
+        Assert.Null(cave.Crosshair.worldObject);
+        var input = cave.World.Input;
+        input.SetMousePosition(cave.Screen(fuse.Transform.Position));
+        input.SetMouseButton(0, true);
+        cave.Host.Step();
+        input.SetMouseButton(0, false);
+        cave.Host.Step();
+        Assert.True(cave.It.m_takeItem);
+        Assert.True(cave.Host.RunUntil(() => !cave.It.m_takeItem, 600));
+        var inv = cave.Gc.inventory!;
+        Assert.Equal([CaveInteraction.Fuse], inv.m_slots.Select(s => s.m_itemID).ToArray());
+
+        // A drag from the slot that passes over the fuse box is the drop's, not a click on the box on the way.
+        var box = cave.World.Find("FuseBox")!;
+        cave.Face(box.Transform.Position, new Vector3(0, 0, -1), 1.8f);
+        var from = inv.m_slots[0].m_icon!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var to = cave.Screen(box.Transform.Position);
+        input.SetMousePosition(from);
+        input.SetMouseButton(0, true);
+        cave.Host.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / 5f);
+            input.AddMouseDelta(p - input.MousePosition);
+            input.SetMousePosition(p);
+            cave.Host.Step();
+            Assert.NotEqual("You need a Fuse", cave.Gc.m_TipText!.Value);
+        }
+        input.SetMouseButton(0, false);
+        cave.Host.Step(2);
+        Assert.Equal("Used a Fuse", cave.Gc.m_TipText!.Value);
+    }
+
+    [Fact]
     public void The_key_opens_the_chest_and_the_eye_pill_inside_goes_to_the_pill_count()
     {
         var cave = new Cave();
