@@ -189,6 +189,11 @@ public static class CaveScene
         // Beside the bar, not above it: the slot row sits right over the bar.
         var run = ui.Label(h, "RunArrow", ">> RUN", HudKit.Bottom, V(390, 35), V(220, 44), 32f, TextAnchor.MiddleLeft);
         pc.m_runArrownImage = run.GameObject;
+        var low = ui.Label(h, "CrouchMark", "CROUCHED", HudKit.Bottom, V(-390, 35), V(220, 44), 32f, TextAnchor.MiddleRight);
+        low.GameObject.SetActive(false);
+        var crouchMark = hud.AddComponent<CrouchMark>();
+        crouchMark.player = pc;
+        crouchMark.mark = low.GameObject;
         ui.HoldButton(h, "ButtonRun", "Run", "Run", HudKit.BottomRight, V(-60, 250), V(210, 96));
         ui.HoldButton(h, "ButtonCrouch", "Crouch", "Crouch", HudKit.BottomRight, V(-60, 130), V(210, 96));
         ui.HoldButton(h, "ButtonInteract", "Interact", "Interact", HudKit.BottomRight, V(-290, 130), V(210, 96));

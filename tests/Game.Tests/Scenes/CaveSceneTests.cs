@@ -195,8 +195,16 @@ public class CaveCrawlAndButtonsTests
         host.Step();
         host.World.Input.SetButtonUp("Crouch");
         Assert.True(pc.crouch);
+        var mark = host.World.Find("Canvas")!.Transform.Find("GameControllPanel/CrouchMark")!.GameObject;
+        Assert.True(mark.ActiveSelf); // the HUD says so while crouched
         host.RunSeconds(5f);
         Assert.True(pc.Transform.Position.X > 99f); // out the other side
+        host.World.Input.SetButtonDown("Crouch");
+        host.Step();
+        host.World.Input.SetButtonUp("Crouch");
+        host.Step();
+        Assert.False(pc.crouch);
+        Assert.False(mark.ActiveSelf);
     }
 
     [Fact]
