@@ -192,6 +192,7 @@ public static class Monsters
         cam.FarClipPlane = 60f;
         cam.BackgroundColor = new Color(eyes.R * 0.08f, eyes.G * 0.08f, eyes.B * 0.08f);
         cam.Depth = 1f;
+        camGo.AddComponent<LevelHorizon>();
         camGo.SetActive(false);
 
         var growl = w.CreateObject("Voice", head).AddComponent<AudioSource>();
@@ -495,6 +496,29 @@ public sealed class MonsterFx : Component
             l.Intensity = (sees || _enemy.killState != 0 ? 2.2f : 0.9f) * flicker;
             l.Range = sees ? 5f : 3.5f;
         }
+    }
+}
+
+/// <summary>
+/// Keeps a view held by a twitching head level: it looks where the head looks but does not roll with it, so the
+/// view through the monster's eyes stays readable.
+/// </summary>
+// After the pose has moved the head this frame.
+[ExecutionOrder(100)]
+public sealed class LevelHorizon : Component
+{
+    private Quaternion _rest;
+
+    protected override void Awake() => _rest = Transform.LocalRotation;
+
+    protected override void LateUpdate()
+    {
+        var parent = Transform.Parent;
+        if (parent == null) return;
+        var forward = Vector3.Transform(MathUtil.Forward, parent.Rotation * _rest);
+        // Straight up or down has no horizon to keep.
+        if (MathF.Abs(Vector3.Dot(forward, MathUtil.Up)) > 0.98f) return;
+        Transform.Rotation = MathUtil.LookRotation(forward, MathUtil.Up);
     }
 }
 

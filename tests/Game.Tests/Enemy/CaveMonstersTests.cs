@@ -156,3 +156,29 @@ public class CaveMonstersTests
         Assert.All(visited, v => Assert.True(v.Count >= 2, $"only {v.Count} waypoints visited"));
     }
 }
+
+public class MonsterViewTests
+{
+    [Fact]
+    public void The_head_camera_looks_where_the_twitching_head_looks_without_rolling()
+    {
+        var host = new HeadlessHost();
+        host.World.Scenes.Register("Bare", (_, _) => { });
+        host.Open("Bare");
+        var monster = Monsters.Humanoid(host.World, Monsters.VelkoranLook, Vector3.Zero, 40f);
+        // The head is posed by hand here.
+        monster.GetComponent<HumanoidPose>()!.Enabled = false;
+        var cam = monster.m_enemyHeadCamera!;
+        cam.SetActive(true);
+        var head = monster.head!;
+        foreach (var tilt in new[] { new Vector3(-15f, 30f, 25f), new Vector3(10f, -35f, -25f), new Vector3(5f, 0f, 0f) })
+        {
+            head.LocalRotation = MathUtil.Euler(tilt);
+            host.Step();
+            var c = cam.Transform;
+            Assert.True(Vector3.Dot(c.Forward, head.Forward) > 0.999f, $"{tilt}: the view turns with the head");
+            Assert.InRange(Vector3.Dot(c.Right, MathUtil.Up), -0.001f, 0.001f); // no roll
+            Assert.True(Vector3.Dot(c.Up, MathUtil.Up) > 0f);
+        }
+    }
+}
