@@ -71,6 +71,8 @@ public sealed class NavPolygon
     public Vector3 Centre { get; }
     /// <summary>Polygons that reach each other share an island number.</summary>
     public int Island { get; internal set; }
+    /// <summary>Closed off by an enabled <see cref="NavMeshObstacle"/>: paths do not enter it (they may leave it).</summary>
+    public bool Blocked { get; internal set; }
     public float MinX { get; }
     public float MaxX { get; }
     public float MinZ { get; }
@@ -225,6 +227,27 @@ public sealed class NavMesh
 
     public IReadOnlyList<NavPolygon> Polygons { get; }
     public int IslandCount { get; }
+    /// <summary>Goes up whenever the set of blocked polygons changes, so agents know to plan again.</summary>
+    public int BlockVersion { get; private set; }
+    public int BlockedCount { get; private set; }
+
+    /// <summary>Makes exactly the polygons in <paramref name="blocked"/> blocked; true (and a new version) when that changed anything.</summary>
+    public bool SetBlocked(ICollection<int> blocked)
+    {
+        var changed = false;
+        var count = 0;
+        foreach (var p in Polygons)
+        {
+            var b = blocked.Contains(p.Index);
+            if (b) count++;
+            if (p.Blocked == b) continue;
+            p.Blocked = b;
+            changed = true;
+        }
+        BlockedCount = count;
+        if (changed) BlockVersion++;
+        return changed;
+    }
 
     private static int Cell(float v) => (int)MathF.Floor(v / Bucket);
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
@@ -301,7 +324,8 @@ public sealed class NavMesh
     {
         path.Clear();
         var status = NavPathStatus.Complete;
-        if (Polygons[startPoly].Island != Polygons[goalPoly].Island)
+        var reach = BlockedCount > 0 ? Reach(startPoly) : null;
+        if (reach != null ? !reach[goalPoly] : Polygons[startPoly].Island != Polygons[goalPoly].Island)
         {
             // Unreachable: head for the reachable point nearest to the goal.
             var island = Polygons[startPoly].Island;
@@ -309,7 +333,7 @@ public sealed class NavMesh
             var goalPoint = goal;
             foreach (var p in Polygons)
             {
-                if (p.Island != island) continue;
+                if (reach != null ? !reach[p.Index] : p.Island != island) continue;
                 var c = p.ClosestPoint(goal);
                 var d = Vector3.Distance(c, goal);
                 if (d < bestD) { bestD = d; goalPoly = p.Index; goalPoint = c; }
@@ -321,6 +345,19 @@ public sealed class NavMesh
         Funnel(start, goal, path.Corridor, path.Corners);
         path.Status = status;
         return true;
+    }
+
+    /// <summary>The polygons a walk from <paramref name="startPoly"/> reaches without entering a blocked one.</summary>
+    private bool[] Reach(int startPoly)
+    {
+        var seen = new bool[Polygons.Count];
+        var stack = new Stack<int>();
+        seen[startPoly] = true;
+        stack.Push(startPoly);
+        while (stack.Count > 0)
+            foreach (var n in Polygons[stack.Pop()].Neighbours)
+                if (n >= 0 && !seen[n] && !Polygons[n].Blocked) { seen[n] = true; stack.Push(n); }
+        return seen;
     }
 
     private bool AStar(Vector3 start, int startPoly, Vector3 goal, int goalPoly, List<int> corridor)
@@ -347,7 +384,7 @@ public sealed class NavMesh
             for (var e = 0; e < poly.Neighbours.Length; e++)
             {
                 var nb = poly.Neighbours[e];
-                if (nb < 0 || closed[nb]) continue;
+                if (nb < 0 || closed[nb] || Polygons[nb].Blocked) continue;
                 var a = poly.Vertices[e];
                 var b = poly.Vertices[(e + 1) % poly.Vertices.Length];
                 var mid = (a + b) * 0.5f;

@@ -9,6 +9,8 @@ namespace Velkoran.Engine;
 public sealed class NavigationWorld : IWorldSystem
 {
     private readonly List<NavMeshAgent> _agents = new();
+    private readonly List<NavMeshObstacle> _obstacles = new();
+    private readonly HashSet<int> _blocked = new();
     private readonly World _world;
     private NavMesh? _mesh;
     private Scene? _meshScene;
@@ -87,9 +89,31 @@ public sealed class NavigationWorld : IWorldSystem
 
     internal void Unregister(NavMeshAgent a) => _agents.Remove(a);
 
+    internal void Register(NavMeshObstacle o)
+    {
+        if (!_obstacles.Contains(o)) _obstacles.Add(o);
+    }
+
+    internal void Unregister(NavMeshObstacle o) => _obstacles.Remove(o);
+
+    public IReadOnlyList<NavMeshObstacle> Obstacles => _obstacles;
+
+    /// <summary>Marks the mesh polygons under the enabled obstacles as blocked (and clears the rest).</summary>
+    public void RefreshObstacles()
+    {
+        var mesh = Mesh;
+        if (mesh == null || (_obstacles.Count == 0 && mesh.BlockedCount == 0)) return;
+        _blocked.Clear();
+        foreach (var o in _obstacles)
+            foreach (var p in mesh.Polygons)
+                if (o.Covers(p.Centre)) _blocked.Add(p.Index);
+        mesh.SetBlocked(_blocked);
+    }
+
     public void OnFrame(World world, FramePhase phase)
     {
         if (phase != FramePhase.AfterUpdate) return;
+        RefreshObstacles();
         var dt = world.Time.DeltaTime;
         for (var i = 0; i < _agents.Count; i++)
         {
@@ -129,6 +153,8 @@ public sealed class NavMeshAgent : Component
     private int _writtenVersion = int.MinValue;
     private int _meshVersion = -1;
     private int _requestedPoly = -1;
+    private int _planBlockVersion;
+    private Vector3 _target;
     private Vector3 _destination;
     private float _currentSpeed;
     private bool _warnedNoMesh;
@@ -260,8 +286,11 @@ public sealed class NavMeshAgent : Component
         if (mesh == null || _poly < 0) return false;
         if (!float.IsFinite(target.X + target.Y + target.Z)) return false;
         if (!mesh.Nearest(target, out var goal)) return false;
-        if (_hasPath && goal.Polygon == _requestedPoly && _path.Status == NavPathStatus.Complete && Repull(goal.Position)) return true;
+        World.GetService<NavigationWorld>()?.RefreshObstacles();
+        _target = target;
+        if (_hasPath && goal.Polygon == _requestedPoly && _path.Status == NavPathStatus.Complete && _planBlockVersion == mesh.BlockVersion && Repull(goal.Position)) return true;
         _requestedPoly = goal.Polygon;
+        _planBlockVersion = mesh.BlockVersion;
         PlanCount++;
         if (!mesh.CalculatePath(_position, _poly, goal.Position, goal.Polygon, _path))
         {
@@ -300,7 +329,7 @@ public sealed class NavMeshAgent : Component
         if (Transform.Version == _writtenVersion || _poly < 0 && Mesh == null) return;
         // Someone else moved the object: carry on from there.
         var hadPath = _hasPath;
-        var dest = _destination;
+        var dest = _target;
         if (!Attach(Transform.Position, snap: false)) { ResetPath(); return; }
         if (hadPath)
         {
@@ -314,6 +343,13 @@ public sealed class NavMeshAgent : Component
     {
         CheckMoved();
         if (_poly < 0) { Velocity = Vector3.Zero; return; }
+        // A door closed or opened since the path was planned: plan again to what was asked for.
+        if (_hasPath && Mesh is { } m && m.BlockVersion != _planBlockVersion)
+        {
+            _hasPath = false;
+            _requestedPoly = -1;
+            SetDestination(_target);
+        }
         if (!_hasPath || IsStopped || !(dt > 0f))
         {
             Velocity = Vector3.Zero;

@@ -12,6 +12,7 @@ public sealed class NavMeshBuilder
 {
     private readonly List<Source> _sources = new();
     private readonly List<Bounds> _obstacles = new();
+    private readonly List<Bounds> _doorways = new();
 
     public float AgentRadius { get; set; } = 0.5f;
     public float AgentHeight { get; set; } = 2f;
@@ -121,8 +122,20 @@ public sealed class NavMeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// A doorway: the walkable cells this box overlaps become polygons of their own, so a <see cref="NavMeshObstacle"/>
+    /// over the doorway blocks just the doorway and not the rooms beside it.
+    /// </summary>
+    public NavMeshBuilder AddDoorway(Bounds box)
+    {
+        if (float.IsFinite(box.Center.X + box.Center.Y + box.Center.Z + box.Size.X + box.Size.Y + box.Size.Z)) _doorways.Add(box);
+        return this;
+    }
+
     private struct Span
     {
+        /// <summary>0, or 1 + the doorway the cell lies in; cells of different zones never share a polygon.</summary>
+        public int Zone;
         public float Y;
         public int Source;
         public int Rect;
@@ -194,6 +207,25 @@ public sealed class NavMeshBuilder
             }
         }
 
+        // Doorway cells: every cell the box overlaps in plan (not just by its centre, so a thin door still gets a row).
+        for (var d = 0; d < _doorways.Count; d++)
+        {
+            var mn = _doorways[d].Min;
+            var mx = _doorways[d].Max;
+            var dx0 = Math.Max(0, (int)MathF.Floor((mn.X - minX) / cs));
+            var dx1 = Math.Min(nx - 1, (int)MathF.Ceiling((mx.X - minX) / cs) - 1);
+            var dz0 = Math.Max(0, (int)MathF.Floor((mn.Z - minZ) / cs));
+            var dz1 = Math.Min(nz - 1, (int)MathF.Ceiling((mx.Z - minZ) / cs) - 1);
+            for (var iz = dz0; iz <= dz1; iz++)
+                for (var ix = dx0; ix <= dx1; ix++)
+                {
+                    var col = cols[ix + iz * nx];
+                    if (col == null) continue;
+                    for (var k = 0; k < col.Count; k++)
+                        if (col[k].Y >= mn.Y - MaxClimb && col[k].Y <= mx.Y) col[k] = col[k] with { Zone = d + 1 };
+                }
+        }
+
         // 3. Pull in from every border by the agent radius.
         var rounds = (int)MathF.Ceiling(AgentRadius / cs - 1e-4f);
         for (var round = 0; round < rounds; round++)
@@ -240,7 +272,7 @@ public sealed class NavMeshBuilder
                     var first = new List<int> { k };
                     var prevY = sp.Y;
                     var x1 = ix + 1;
-                    while (x1 < nx && x1 - ix < MaxPolygonCells && Free(cols, nx, x1, iz, prevY, sp.Source, out var idx))
+                    while (x1 < nx && x1 - ix < MaxPolygonCells && Free(cols, nx, x1, iz, prevY, sp.Source, sp.Zone, out var idx))
                     {
                         first.Add(idx);
                         prevY = cols[x1 + iz * nx]![idx].Y;
@@ -256,7 +288,7 @@ public sealed class NavMeshBuilder
                         for (var x = ix; x < x1 && ok; x++)
                         {
                             var yRef = cols[x + (z1 - 1) * nx]![prev[x - ix]].Y;
-                            ok = Free(cols, nx, x, z1, yRef, sp.Source, out next[x - ix]);
+                            ok = Free(cols, nx, x, z1, yRef, sp.Source, sp.Zone, out next[x - ix]);
                             // Keep the row level with its left neighbour as well.
                             if (ok && x > ix && MathF.Abs(cols[x + z1 * nx]![next[x - ix]].Y - cols[x - 1 + z1 * nx]![next[x - 1 - ix]].Y) > MaxClimb) ok = false;
                         }
@@ -320,7 +352,7 @@ public sealed class NavMeshBuilder
         return new NavMesh(polys);
     }
 
-    private bool Free(List<Span>?[] cols, int nx, int x, int z, float y, int source, out int index)
+    private bool Free(List<Span>?[] cols, int nx, int x, int z, float y, int source, int zone, out int index)
     {
         index = -1;
         var col = cols[x + z * nx];
@@ -328,7 +360,7 @@ public sealed class NavMeshBuilder
         for (var k = 0; k < col.Count; k++)
         {
             var s = col[k];
-            if (s.Alive && s.Rect < 0 && s.Source == source && MathF.Abs(s.Y - y) <= MaxClimb) { index = k; return true; }
+            if (s.Alive && s.Rect < 0 && s.Source == source && s.Zone == zone && MathF.Abs(s.Y - y) <= MaxClimb) { index = k; return true; }
         }
         return false;
     }
