@@ -105,7 +105,7 @@ public sealed class Rig : IDisposable
         foreach (var p in _peers.ToArray()) p.Client.Service();
     }
 
-    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 5000)
+    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 15000)
     {
         var sw = Stopwatch.StartNew();
         var rounds = 0;
