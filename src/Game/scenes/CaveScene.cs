@@ -73,9 +73,10 @@ public static class CaveScene
         {
             gc.m_enemyModes.Add(new EnemyModes { name = "Mode " + id, m_enemyModeId = id });
         }
-        gc.m_difficultyModes.Add(new DifficultyModes { name = "Easy", m_DifficultyModeId = 0, m_XP_Multiplayer = 1f, m_enemySeeDistance = 14f, m_enemyMoveSpeed = 2.2f, m_enemyLostTime = 4f, m_enemyFOV = new Vector2(0f, 50f) });
-        gc.m_difficultyModes.Add(new DifficultyModes { name = "Normal", m_DifficultyModeId = 1, m_XP_Multiplayer = 1.5f, m_enemySeeDistance = 20f, m_enemyMoveSpeed = 2.8f, m_enemyLostTime = 6f, m_enemyFOV = new Vector2(0f, 60f) });
-        gc.m_difficultyModes.Add(new DifficultyModes { name = "Hard", m_DifficultyModeId = 2, m_XP_Multiplayer = 2f, m_enemySeeDistance = 28f, m_enemyMoveSpeed = 3.4f, m_enemyLostTime = 9f, m_enemyFOV = new Vector2(0f, 75f) });
+        // The monsters' sight, speed and patience per difficulty are tuned with the monsters (CaveMonsters).
+        gc.m_difficultyModes.Add(new DifficultyModes { name = "Easy", m_DifficultyModeId = 0, m_XP_Multiplayer = 1f });
+        gc.m_difficultyModes.Add(new DifficultyModes { name = "Normal", m_DifficultyModeId = 1, m_XP_Multiplayer = 1.5f });
+        gc.m_difficultyModes.Add(new DifficultyModes { name = "Hard", m_DifficultyModeId = 2, m_XP_Multiplayer = 2f });
 
         CaveMonsters.Add(w, geo, markers, gc);
 
@@ -85,10 +86,26 @@ public static class CaveScene
         zone.Size = new Vector3(6f, 3f, 6f);
         zone.IsTrigger = true;
         exit.AddComponent<GameEndTrigger>();
+        AddDaylightShaft(w, exit.Transform);
 
         CaveInteraction.Build(w, markers, gc, player);
         CaveAids.Add(w, kit, gc);
         CaveDoors.Build(w, gc);
+    }
+
+    /// <summary>A thin shaft of cold daylight falling through a crack above the way out, so it can be found in the dark.</summary>
+    private static void AddDaylightShaft(World w, Transform exit)
+    {
+        var crack = w.CreateObject("DaylightShaft", exit);
+        crack.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
+        var r = crack.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Box(new Vector3(0.25f, 2.6f, 0.25f), "Shaft");
+        r.Material = new Material(new Color(0.75f, 0.85f, 0.95f), "Daylight") { Emission = new Color(0.55f, 0.65f, 0.75f), Unlit = true };
+        var glow = crack.AddComponent<Light>();
+        glow.Type = LightType.Point;
+        glow.Color = new Color(0.6f, 0.75f, 0.9f);
+        glow.Range = 7f;
+        glow.Intensity = 0.8f;
     }
 
     private static AudioClip Sound(string name, float[] samples) => AudioClip.Create(name, samples, 1, CaveSounds.SampleRate);
