@@ -9,12 +9,22 @@ public class Door : Component
     public bool m_isOpen;
     public AudioClip? openSound;
     public AudioClip? closeSound;
+    /// <summary>Closes the doorway to the monsters' paths while the door is shut.</summary>
+    public NavMeshObstacle? m_navObstacle;
+
+    protected override void Start() => SyncObstacle();
+
+    private void SyncObstacle()
+    {
+        if (m_navObstacle != null) m_navObstacle.Enabled = !m_isOpen;
+    }
 
     /// <summary>Opens a closed door or closes an open one. False (and nothing happens) while its clip still plays.</summary>
     public bool Interact()
     {
         if (m_doorAnimation != null && m_doorAnimation.IsPlaying) return false;
         m_isOpen = !m_isOpen;
+        SyncObstacle();
         m_doorAnimation?.Play(m_isOpen ? m_openDoorAnimationName : m_closeDoorAnimationName);
         var sound = m_isOpen ? openSound : closeSound;
         if (sound != null) AudioSystem.PlayClipAtPoint(World, sound, Transform.Position);
@@ -49,6 +59,8 @@ public class AutomaticDoor : Component
     public AudioClip? m_openSound;
     public AudioClip? m_closeSound;
     public AudioClip? m_unlockSound;
+    /// <summary>Closes the doorway to the monsters' paths while the door is shut (so also while locked, jammed or unpowered).</summary>
+    public NavMeshObstacle? m_navObstacle;
 
     private DelayedCall? _unlock;
 
@@ -58,6 +70,13 @@ public class AutomaticDoor : Component
     protected override void Awake()
     {
         m_triggersParent?.SetActive(!m_locked && !m_jamned && !m_needPower);
+    }
+
+    protected override void Start() => SyncObstacle();
+
+    private void SyncObstacle()
+    {
+        if (m_navObstacle != null) m_navObstacle.Enabled = m_state == 0;
     }
 
     public void ActorEnterOnTrigger(int triggerID)
@@ -73,6 +92,7 @@ public class AutomaticDoor : Component
             Move(m_openSound, m_open_B_Name);
             m_state = 2;
         }
+        SyncObstacle();
     }
 
     public void ActorExitTrigger(int triggerID)
@@ -83,6 +103,7 @@ public class AutomaticDoor : Component
         if (m_state == 1) Move(m_closeSound, m_close_A_Name);
         else if (m_state == 2) Move(m_closeSound, m_close_B_Name);
         m_state = 0;
+        SyncObstacle();
     }
 
     /// <summary>

@@ -22,22 +22,48 @@ public static class CaveDoors
     private static readonly Material Clay = new(new Color(0.55f, 0.3f, 0.18f), "Clay");
     private static readonly Material Stone = new(new Color(0.3f, 0.28f, 0.26f), "Pillar");
 
+    private readonly record struct Place(Vector3 At, float Yaw, float Width, float Depth = 0.3f);
+
+    private static readonly Place TunnelDoorPlace = new(new Vector3(30f, 0f, 16.5f), 90f, 3f);
+    private static readonly Place SideTunnelDoorPlace = new(new Vector3(18f, 0f, 27f), 0f, 2f);
+    private static readonly Place IronGatePlace = new(new Vector3(18f, 0f, 44f), 0f, 2f);
+    private static readonly Place OldDoorPlace = new(new Vector3(21.5f, 0f, 22.75f), 0f, 2f, 0.25f);
+    private static readonly Place PowerDoorPlace = new(new Vector3(102.5f, 0f, 68.5f), 90f, 3f);
+
+    /// <summary>Height of the box over a doorway, for the navigation mesh and the door's obstacle.</summary>
+    private const float DoorwayHeight = 2.2f;
+    /// <summary>Depth of a door's obstacle: it covers the middle of the doorway's own polygon, a cell or two deep.</summary>
+    private const float ObstacleDepth = 0.6f;
+
+    /// <summary>The doors' doorways in world space, so the navigation mesh gives each one a polygon its door can close.</summary>
+    public static IEnumerable<Bounds> DoorwayBoxes()
+    {
+        foreach (var p in new[] { TunnelDoorPlace, SideTunnelDoorPlace, IronGatePlace, OldDoorPlace, PowerDoorPlace })
+        {
+            var yaw = p.Yaw * MathUtil.Deg2Rad;
+            var c = MathF.Abs(MathF.Cos(yaw));
+            var s = MathF.Abs(MathF.Sin(yaw));
+            var size = new Vector3(c * p.Width + s * p.Depth, DoorwayHeight, s * p.Width + c * p.Depth);
+            yield return new Bounds(p.At + new Vector3(0f, DoorwayHeight * 0.5f, 0f), size);
+        }
+    }
+
     public static void Build(World w, GameControll gc)
     {
         AddKeyToItemList(gc.GetComponent<ItemsDatabase>());
 
-        HingedDoor(w, "TunnelDoor", new Vector3(30f, 0f, 16.5f), 90f, 3f);
-        HingedDoor(w, "SideTunnelDoor", new Vector3(18f, 0f, 27f), 0f, 2f);
+        HingedDoor(w, "TunnelDoor", TunnelDoorPlace.At, TunnelDoorPlace.Yaw, TunnelDoorPlace.Width);
+        HingedDoor(w, "SideTunnelDoor", SideTunnelDoorPlace.At, SideTunnelDoorPlace.Yaw, SideTunnelDoorPlace.Width);
 
-        var gate = AutoDoor(w, "IronGate", new Vector3(18f, 0f, 44f), 0f, 2f, Iron);
+        var gate = AutoDoor(w, "IronGate", IronGatePlace.At, IronGatePlace.Yaw, IronGatePlace.Width, Iron);
         gate.m_locked = true;
         gate.m_keyId = IronKey;
         KeyPickup(w, new Vector3(76.2f, 0f, 24.6f));
 
-        var jammed = AutoDoor(w, "OldDoor", new Vector3(21.5f, 0f, 22.75f), 0f, 2f, Wood, volumes: false, depth: 0.25f);
+        var jammed = AutoDoor(w, "OldDoor", OldDoorPlace.At, OldDoorPlace.Yaw, OldDoorPlace.Width, Wood, volumes: false, depth: OldDoorPlace.Depth);
         jammed.m_jamned = true;
 
-        var power = AutoDoor(w, "PowerDoor", new Vector3(102.5f, 0f, 68.5f), 90f, 3f, Iron);
+        var power = AutoDoor(w, "PowerDoor", PowerDoorPlace.At, PowerDoorPlace.Yaw, PowerDoorPlace.Width, Iron);
         power.m_needPower = true;
 
         FlickerMoment(w, new Vector3(40f, 1.5f, 16.5f), new Vector3(42f, 2.6f, 16.5f));
@@ -99,6 +125,11 @@ public static class CaveDoors
             Solid(w, root.Transform, "PostR", new Vector3(side, h, depth), new Vector3((ow + side) * 0.5f, h * 0.5f, 0f), Frame);
         }
         Solid(w, root.Transform, "Lintel", new Vector3(ow, h - oh, depth), new Vector3(0f, oh + (h - oh) * 0.5f, 0f), Frame);
+        // Off until the door says it is shut.
+        var shut = root.AddComponent<NavMeshObstacle>();
+        shut.Center = new Vector3(0f, DoorwayHeight * 0.5f, 0f);
+        shut.Size = new Vector3(width, DoorwayHeight, ObstacleDepth);
+        shut.Enabled = false;
         return root;
     }
 
@@ -121,13 +152,15 @@ public static class CaveDoors
 
     private static Door HingedDoor(World w, string name, Vector3 at, float yaw, float width)
     {
-        var leaf = Leaf(w, Doorway(w, name, at, yaw, width).Transform, Wood);
+        var root = Doorway(w, name, at, yaw, width);
+        var leaf = Leaf(w, root.Transform, Wood);
         var clips = leaf.AddComponent<Animation>();
         clips.PlayAutomatically = false;
         clips.AddClip(Swing("DoorOpen", 0f, -100f, 0.9f));
         clips.AddClip(Swing("DoorClose", -100f, 0f, 0.8f));
         var door = leaf.AddComponent<Door>();
         door.m_doorAnimation = clips;
+        door.m_navObstacle = root.GetComponent<NavMeshObstacle>();
         door.openSound = DoorSounds.Clip("doorCreak", DoorSounds.Creak(11, 0.9f));
         door.closeSound = DoorSounds.Clip("doorThud", DoorSounds.Thud(12));
         return door;
@@ -154,6 +187,7 @@ public static class CaveDoors
         }
         var door = leaf.AddComponent<AutomaticDoor>();
         door.m_doorAnimation = clips;
+        door.m_navObstacle = root.GetComponent<NavMeshObstacle>();
         door.m_triggerA = a;
         door.m_triggerB = b;
         door.m_triggersParent = parent;

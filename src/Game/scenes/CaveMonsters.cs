@@ -29,6 +29,7 @@ public static class CaveMonsters
         if (gc.player != null) gc.player.gameControll ??= gc;
         var nav = new NavMeshBuilder { AgentRadius = 0.4f, CellSize = 0.5f };
         foreach (var a in geo.Walkable) nav.AddRect(a.MinX, a.MinZ, a.MaxX, a.MaxZ, a.Y);
+        foreach (var d in CaveDoors.DoorwayBoxes()) nav.AddDoorway(d);
         NavigationWorld.Of(w).Build(nav);
         AddSolidsToPhysics(markers.Parent);
 

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Velkoran.Engine;
+using Velkoran.Game.Scenes;
+
+namespace Velkoran.Game.Tests.Scenes;
+
+public class CaveDoorNavigationTests
+{
+    private static HeadlessHost Play()
+    {
+        var host = new HeadlessHost();
+        host.World.Prefs.SetInt(GameControll.EnemyModeKey, 0);
+        CaveScene.Register(host.World);
+        host.Open(CaveScene.Name);
+        host.Step();
+        host.World.FindObjectOfType<GameControll>()!.SkipCutscene();
+        host.RunSeconds(1.2f);
+        return host;
+    }
+
+    private static NavMeshPath Path(NavMesh mesh, Vector3 a, Vector3 b)
+    {
+        var p = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(a, b, p));
+        return p;
+    }
+
+    [Fact]
+    public void Shut_doors_close_their_doorways_to_paths_and_an_opened_door_lets_them_through()
+    {
+        var host = Play();
+        var w = host.World;
+        var nav = NavigationWorld.Of(w);
+        var mesh = nav.Mesh!;
+        foreach (var name in new[] { "TunnelDoor", "SideTunnelDoor", "IronGate", "OldDoor", "PowerDoor" })
+        {
+            var shut = w.Find(name)!.GetComponent<NavMeshObstacle>()!;
+            Assert.True(shut.Enabled, name + " starts shut");
+            var under = mesh.Polygons.Where(p => shut.Covers(p.Centre)).ToList();
+            // The jammed old door closes a dead end: no walkable ground goes through it, so there is nothing to block.
+            if (name == "OldDoor") { Assert.Empty(under); continue; }
+            Assert.NotEmpty(under);
+            Assert.All(under, p => Assert.True(p.Blocked, name));
+            // Only the doorway: nothing under the door reaches a metre past it.
+            Assert.All(under, p => Assert.True(MathF.Min(p.MaxX - p.MinX, p.MaxZ - p.MinZ) <= 1.01f, name));
+        }
+
+        // Through the tunnel door (the tunnel runs along x there).
+        var a = new Vector3(28f, 0f, 16.5f);
+        var b = new Vector3(32f, 0f, 16.5f);
+        var blocked = mesh.Polygons.Where(p => p.Blocked).Select(p => p.Index).ToHashSet();
+        var round = Path(mesh, a, b);
+        Assert.DoesNotContain(round.Polygons, blocked.Contains);
+        Assert.Equal(NavPathStatus.Partial, round.Status);
+
+        var door = w.Find("TunnelDoor/Leaf")!.GetComponent<Door>()!;
+        Assert.True(door.Interact());
+        host.Step();
+        var through = Path(mesh, a, b);
+        Assert.Equal(NavPathStatus.Complete, through.Status);
+        Assert.InRange(through.Length, 3.9f, 4.5f);
+        host.RunSeconds(1f);
+        Assert.True(door.Interact());
+        host.Step();
+        Assert.DoesNotContain(Path(mesh, a, b).Polygons, mesh.Polygons.Where(p => p.Blocked).Select(p => p.Index).ToHashSet().Contains);
+    }
+
+    [Fact]
+    public void A_walker_sent_through_the_shut_tunnel_door_stops_on_its_side_and_walks_on_once_it_opens()
+    {
+        var host = Play();
+        var w = host.World;
+        var go = w.CreateObject("Walker");
+        go.Transform.Position = new Vector3(27f, 0f, 16.5f);
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.Speed = 3f;
+        var far = new Vector3(33f, 0f, 16.5f);
+        Assert.True(agent.SetDestination(far));
+        host.RunSeconds(6f);
+        var shut = w.Find("TunnelDoor")!.GetComponent<NavMeshObstacle>()!;
+        Assert.True(shut.Enabled);
+        // No other way round: it waits at the doorway's edge.
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        Assert.Equal(29.5f, agent.Transform.Position.X, 1);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+
+        Assert.True(w.Find("TunnelDoor/Leaf")!.GetComponent<Door>()!.Interact());
+        host.RunSeconds(6f);
+        Assert.Equal(33f, agent.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void The_iron_gate_stays_shut_to_paths_while_locked_and_opens_and_shuts_with_its_volumes()
+    {
+        var host = Play();
+        var w = host.World;
+        var gate = w.Find("IronGate/Leaf")!.GetComponent<AutomaticDoor>()!;
+        var shut = w.Find("IronGate")!.GetComponent<NavMeshObstacle>()!;
+        gate.ActorEnterOnTrigger(0);
+        Assert.Equal(0, gate.m_state);
+        Assert.True(shut.Enabled);
+        gate.m_locked = false;
+        gate.ActorEnterOnTrigger(0);
+        Assert.Equal(1, gate.m_state);
+        Assert.False(shut.Enabled);
+        gate.ActorExitTrigger(0);
+        Assert.Equal(0, gate.m_state);
+        Assert.True(shut.Enabled);
+    }
+}
