@@ -327,6 +327,12 @@ public class Enemy : Component
         var start = m_interactPoint.m_enemyStartActionPoint;
         if (start == null) return;
         EnemySetDestination(start.Position);
+        // Behind a shut door: give the point up at the nearest spot instead of waiting there for good.
+        if (agent != null && agent.PathStatus == NavPathStatus.Partial && Arrived(start.Position))
+        {
+            DropPoint();
+            return;
+        }
         var reach = (agent?.StoppingDistance ?? 0.5f) + ArrivalSlack;
         if (Vector3.Distance(Transform.Position, start.Position) > reach) return;
         var k = MathF.Min(1f, 1.5f * dt);
