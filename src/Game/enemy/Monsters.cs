@@ -351,13 +351,14 @@ public sealed class HumanoidPose : Component
         _phase += dt * (1.2f + speed * 1.6f);
         var swing = MathF.Min(1f, speed / 2.5f);
         var s = MathF.Sin(_phase * MathF.PI);
-        // Now and then the head jerks to a new angle and holds it: it looks wrong.
+        // Now and then the head jerks to a new angle and holds it: it looks wrong. The jerk is mostly a roll, which
+        // leaves the gaze where it was; a wide sideways turn would blind the sight test to a player straight ahead.
         _twitch -= dt;
         if (_twitch <= 0f)
         {
             _twitch = World.Random.Range(0.6f, 3f);
             _twitchAt = 0.08f;
-            _twitchAngles = new Vector3(World.Random.Range(-15f, 10f), World.Random.Range(-35f, 35f), World.Random.Range(-25f, 25f));
+            _twitchAngles = new Vector3(World.Random.Range(-15f, 10f), World.Random.Range(-8f, 8f), World.Random.Range(-30f, 30f));
         }
         _twitchAt = MathF.Max(0f, _twitchAt - dt);
 
