@@ -121,10 +121,10 @@ public static class CaveDoors
         var side = (width - ow) * 0.5f;
         if (side > 0.01f)
         {
-            Solid(w, root.Transform, "PostL", new Vector3(side, h, depth), new Vector3(-(ow + side) * 0.5f, h * 0.5f, 0f), Frame);
-            Solid(w, root.Transform, "PostR", new Vector3(side, h, depth), new Vector3((ow + side) * 0.5f, h * 0.5f, 0f), Frame);
+            SceneParts.Solid(w, root.Transform, "PostL", new Vector3(side, h, depth), new Vector3(-(ow + side) * 0.5f, h * 0.5f, 0f), Frame);
+            SceneParts.Solid(w, root.Transform, "PostR", new Vector3(side, h, depth), new Vector3((ow + side) * 0.5f, h * 0.5f, 0f), Frame);
         }
-        Solid(w, root.Transform, "Lintel", new Vector3(ow, h - oh, depth), new Vector3(0f, oh + (h - oh) * 0.5f, 0f), Frame);
+        SceneParts.Solid(w, root.Transform, "Lintel", new Vector3(ow, h - oh, depth), new Vector3(0f, oh + (h - oh) * 0.5f, 0f), Frame);
         // Off until the door says it is shut.
         var shut = root.AddComponent<NavMeshObstacle>();
         shut.Center = new Vector3(0f, DoorwayHeight * 0.5f, 0f);
@@ -142,8 +142,8 @@ public static class CaveDoors
         var box = leaf.AddComponent<BoxCollider>();
         box.Size = new Vector3(1.26f, 2.16f, 0.08f);
         box.Center = new Vector3(0.64f, 1.09f, 0f);
-        Part(w, leaf.Transform, "Panel", box.Size, box.Center, look);
-        Part(w, leaf.Transform, "Handle", new Vector3(0.05f, 0.05f, 0.16f), new Vector3(1.15f, 1.0f, 0f), Iron);
+        SceneParts.Part(w, leaf.Transform, "Panel", box.Size, box.Center, look);
+        SceneParts.Part(w, leaf.Transform, "Handle", new Vector3(0.05f, 0.05f, 0.16f), new Vector3(1.15f, 1.0f, 0f), Iron);
         return leaf;
     }
 
@@ -215,14 +215,14 @@ public static class CaveDoors
     {
         var rock = w.CreateObject("KeyLedge");
         rock.Transform.Position = floor + new Vector3(0f, 0.4f, 0f);
-        Solid(w, rock.Transform, "Rock", new Vector3(0.7f, 0.8f, 0.6f), Vector3.Zero, Stone);
+        SceneParts.Solid(w, rock.Transform, "Rock", new Vector3(0.7f, 0.8f, 0.6f), Vector3.Zero, Stone);
         var go = w.CreateObject("IronKey");
         go.Tag = "Interact";
         go.Transform.Position = floor + new Vector3(0f, 0.86f, 0f);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.34f, 0.16f, 0.2f);
-        Part(w, go.Transform, "Bow", new Vector3(0.08f, 0.025f, 0.08f), new Vector3(-0.1f, 0f, 0f), Iron);
-        Part(w, go.Transform, "Shaft", new Vector3(0.18f, 0.02f, 0.02f), new Vector3(0.03f, 0f, 0f), Iron);
-        Part(w, go.Transform, "Bit", new Vector3(0.035f, 0.02f, 0.05f), new Vector3(0.1f, 0f, 0.025f), Iron);
+        SceneParts.Part(w, go.Transform, "Bow", new Vector3(0.08f, 0.025f, 0.08f), new Vector3(-0.1f, 0f, 0f), Iron);
+        SceneParts.Part(w, go.Transform, "Shaft", new Vector3(0.18f, 0.02f, 0.02f), new Vector3(0.03f, 0f, 0f), Iron);
+        SceneParts.Part(w, go.Transform, "Bit", new Vector3(0.035f, 0.02f, 0.05f), new Vector3(0.1f, 0f, 0.025f), Iron);
         var item = go.AddComponent<Item>();
         item.itemID = IronKey;
         item.itemName = "Iron Key";
@@ -275,7 +275,7 @@ public static class CaveDoors
         const float pillar = 1.1f;
         var p = w.CreateObject("PotPillar");
         p.Transform.Position = floor + new Vector3(0f, pillar * 0.5f, 0f);
-        Solid(w, p.Transform, "Rock", new Vector3(0.45f, pillar, 0.45f), Vector3.Zero, Stone);
+        SceneParts.Solid(w, p.Transform, "Rock", new Vector3(0.45f, pillar, 0.45f), Vector3.Zero, Stone);
 
         var pot = w.CreateObject("ClayPot");
         pot.Tag = "Interact";
@@ -328,8 +328,8 @@ public static class CaveDoors
     {
         var s = w.CreateObject("Shelf");
         s.Transform.Position = shelf + new Vector3(0f, 0.8f, 0f);
-        Solid(w, s.Transform, "Frame", new Vector3(0.5f, 1.6f, 1.6f), Vector3.Zero, Wood);
-        Part(w, s.Transform, "Jar", new Vector3(0.2f, 0.25f, 0.2f), new Vector3(-0.1f, 0.92f, 0.4f), Clay);
+        SceneParts.Solid(w, s.Transform, "Frame", new Vector3(0.5f, 1.6f, 1.6f), Vector3.Zero, Wood);
+        SceneParts.Part(w, s.Transform, "Jar", new Vector3(0.2f, 0.25f, 0.2f), new Vector3(-0.1f, 0.92f, 0.4f), Clay);
         var p = Point(w, "ShelfSearch", shelf + new Vector3(-1.1f, 0f, 0f), 90f, shelf + new Vector3(0f, 1.1f, 0f));
         p.m_useIfSearch = true;
         p.m_enemyAnimatorActionId = 3;
@@ -344,9 +344,9 @@ public static class CaveDoors
     {
         var pivot = w.CreateObject("SwingingLamp");
         pivot.Transform.Position = floor + new Vector3(0f, ceiling - 0.1f, 0f);
-        Part(w, pivot.Transform, "Chain", new Vector3(0.03f, 1.6f, 0.03f), new Vector3(0f, -0.8f, 0f), Iron);
+        SceneParts.Part(w, pivot.Transform, "Chain", new Vector3(0.03f, 1.6f, 0.03f), new Vector3(0f, -0.8f, 0f), Iron);
         var glass = new Material(new Color(1f, 0.8f, 0.5f), "LampGlass") { Emission = new Color(0.9f, 0.6f, 0.3f) };
-        Part(w, pivot.Transform, "Glass", new Vector3(0.22f, 0.3f, 0.22f), new Vector3(0f, -1.75f, 0f), glass);
+        SceneParts.Part(w, pivot.Transform, "Glass", new Vector3(0.22f, 0.3f, 0.22f), new Vector3(0f, -1.75f, 0f), glass);
         var light = w.CreateObject("Light", pivot.Transform);
         light.Transform.LocalPosition = new Vector3(0f, -1.9f, 0f);
         var l = light.AddComponent<Light>();
@@ -383,21 +383,6 @@ public static class CaveDoors
 
     // ---- parts ----
 
-    private static MeshRenderer Part(World w, Transform parent, string name, Vector3 size, Vector3 local, Material m)
-    {
-        var go = w.CreateObject(name, parent);
-        go.Transform.LocalPosition = local;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Box(size, name);
-        r.Material = m;
-        return r;
-    }
-
-    private static void Solid(World w, Transform parent, string name, Vector3 size, Vector3 local, Material m)
-    {
-        var r = Part(w, parent, name, size, local, m);
-        r.GameObject.AddComponent<BoxCollider>().Size = size;
-    }
 
     private static Sprite KeyIcon()
     {

@@ -166,7 +166,7 @@ public static class CaveInteraction
         var cairn = w.CreateObject("Cairn", place);
         cairn.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
         cairn.Transform.LocalEulerAngles = new Vector3(0, yaw + 15f, 0);
-        Solid(w, cairn.Transform, "Stones", new Vector3(0.7f, 0.9f, 0.5f), Vector3.Zero, Stone);
+        SceneParts.Solid(w, cairn.Transform, "Stones", new Vector3(0.7f, 0.9f, 0.5f), Vector3.Zero, Stone);
     }
 
     /// <summary>
@@ -185,11 +185,11 @@ public static class CaveInteraction
         var r = painting.AddComponent<MeshRenderer>();
         r.Mesh = PictureQuad(0.42f, 0.56f);
         r.Material = new Material(Color.White, tex.Name) { Texture = tex, Emission = new Color(0.06f, 0.055f, 0.05f) };
-        Part(w, frame.Transform, "Backing", new Vector3(0.42f, 0.56f, 0.02f), Vector3.Zero, FrameWood);
-        Part(w, frame.Transform, "Top", new Vector3(0.5f, 0.04f, 0.04f), new Vector3(0, 0.3f, -0.01f), FrameWood);
-        Part(w, frame.Transform, "Bottom", new Vector3(0.5f, 0.04f, 0.04f), new Vector3(0, -0.3f, -0.01f), FrameWood);
-        Part(w, frame.Transform, "Left", new Vector3(0.04f, 0.64f, 0.04f), new Vector3(-0.23f, 0, -0.01f), FrameWood);
-        Part(w, frame.Transform, "Right", new Vector3(0.04f, 0.64f, 0.04f), new Vector3(0.23f, 0, -0.01f), FrameWood);
+        SceneParts.Part(w, frame.Transform, "Backing", new Vector3(0.42f, 0.56f, 0.02f), Vector3.Zero, FrameWood);
+        SceneParts.Part(w, frame.Transform, "Top", new Vector3(0.5f, 0.04f, 0.04f), new Vector3(0, 0.3f, -0.01f), FrameWood);
+        SceneParts.Part(w, frame.Transform, "Bottom", new Vector3(0.5f, 0.04f, 0.04f), new Vector3(0, -0.3f, -0.01f), FrameWood);
+        SceneParts.Part(w, frame.Transform, "Left", new Vector3(0.04f, 0.64f, 0.04f), new Vector3(-0.23f, 0, -0.01f), FrameWood);
+        SceneParts.Part(w, frame.Transform, "Right", new Vector3(0.04f, 0.64f, 0.04f), new Vector3(0.23f, 0, -0.01f), FrameWood);
 
         var anim = go.AddComponent<Animation>();
         anim.PlayAutomatically = false;
@@ -231,12 +231,12 @@ public static class CaveInteraction
         var crate = w.CreateObject("Crate");
         crate.Transform.Position = new Vector3(18.5f, 0.3f, 12.2f);
         crate.Transform.EulerAngles = new Vector3(0, 12f, 0);
-        Solid(w, crate.Transform, "Box", new Vector3(0.7f, 0.6f, 0.7f), Vector3.Zero, wood);
+        SceneParts.Solid(w, crate.Transform, "Box", new Vector3(0.7f, 0.6f, 0.7f), Vector3.Zero, wood);
         Pickup(w, "Fuse", Fuse, new Vector3(18.5f, 0.66f, 12.2f), FuseModel);
 
         var stone = w.CreateObject("KeyRock");
         stone.Transform.Position = new Vector3(22.2f, 0.35f, 19.6f);
-        Solid(w, stone.Transform, "Rock", new Vector3(0.8f, 0.7f, 0.6f), Vector3.Zero, rock);
+        SceneParts.Solid(w, stone.Transform, "Rock", new Vector3(0.8f, 0.7f, 0.6f), Vector3.Zero, rock);
         Pickup(w, "RustyKey", RustyKey, new Vector3(22.2f, 0.72f, 19.6f), KeyModel);
 
         FuseBox(w, metal);
@@ -251,9 +251,9 @@ public static class CaveInteraction
         go.Tag = "Interact";
         go.Transform.Position = new Vector3(13f, 1.45f, 22.86f);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.65f, 0.28f);
-        Part(w, go.Transform, "Body", new Vector3(0.5f, 0.65f, 0.28f), Vector3.Zero, metal);
+        SceneParts.Part(w, go.Transform, "Body", new Vector3(0.5f, 0.65f, 0.28f), Vector3.Zero, metal);
         var lamp = new Material(new Color(0.5f, 0.05f, 0.04f), "FuseLamp") { Emission = new Color(0.6f, 0.05f, 0.03f) };
-        var indicator = Part(w, go.Transform, "Indicator", new Vector3(0.08f, 0.08f, 0.04f), new Vector3(0.14f, 0.22f, -0.15f), lamp);
+        var indicator = SceneParts.Part(w, go.Transform, "Indicator", new Vector3(0.08f, 0.08f, 0.04f), new Vector3(0.14f, 0.22f, -0.15f), lamp);
 
         var light = w.CreateObject("FuseBoxLight");
         light.Transform.Position = new Vector3(13f, 2.7f, 22.2f);
@@ -284,11 +284,11 @@ public static class CaveInteraction
         go.Transform.Position = new Vector3(23.9f, 0.26f, 21.4f);
         go.Transform.EulerAngles = new Vector3(0, -90f, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.52f, 0.55f);
-        Part(w, go.Transform, "Body", new Vector3(0.9f, 0.5f, 0.55f), Vector3.Zero, wood);
+        SceneParts.Part(w, go.Transform, "Body", new Vector3(0.9f, 0.5f, 0.55f), Vector3.Zero, wood);
         var hinge = w.CreateObject("Hinge", go.Transform);
         hinge.Transform.LocalPosition = new Vector3(0, 0.25f, 0.275f);
-        Part(w, hinge.Transform, "Lid", new Vector3(0.92f, 0.08f, 0.57f), new Vector3(0, 0.04f, -0.285f), wood);
-        Part(w, hinge.Transform, "Lock", new Vector3(0.1f, 0.12f, 0.04f), new Vector3(0, -0.02f, -0.58f), metal);
+        SceneParts.Part(w, hinge.Transform, "Lid", new Vector3(0.92f, 0.08f, 0.57f), new Vector3(0, 0.04f, -0.285f), wood);
+        SceneParts.Part(w, hinge.Transform, "Lock", new Vector3(0.1f, 0.12f, 0.04f), new Vector3(0, -0.02f, -0.58f), metal);
 
         // An eye pill waits inside.
         var pill = Pickup(w, "EyePill", EyePill, go.Transform.Position + new Vector3(0, 0.32f, 0), PillModel);
@@ -311,15 +311,15 @@ public static class CaveInteraction
     {
         var desk = w.CreateObject("Desk");
         desk.Transform.Position = new Vector3(21.5f, 0.4f, 10.4f);
-        Solid(w, desk.Transform, "Top", new Vector3(1.3f, 0.8f, 0.7f), Vector3.Zero, new Material(new Color(0.2f, 0.18f, 0.16f), "Desk"));
+        SceneParts.Solid(w, desk.Transform, "Top", new Vector3(1.3f, 0.8f, 0.7f), Vector3.Zero, new Material(new Color(0.2f, 0.18f, 0.16f), "Desk"));
         var go = w.CreateObject("SecurityTerminal");
         go.Tag = "Interact";
         go.Transform.Position = new Vector3(21.5f, 1.05f, 10.35f);
         go.Transform.EulerAngles = new Vector3(-8f, 180f, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.62f, 0.46f, 0.12f);
-        Part(w, go.Transform, "Case", new Vector3(0.62f, 0.46f, 0.1f), Vector3.Zero, metal);
+        SceneParts.Part(w, go.Transform, "Case", new Vector3(0.62f, 0.46f, 0.1f), Vector3.Zero, metal);
         var screen = new Material(new Color(0.05f, 0.2f, 0.12f), "TerminalScreen") { Emission = new Color(0.05f, 0.35f, 0.18f) };
-        Part(w, go.Transform, "Screen", new Vector3(0.54f, 0.38f, 0.01f), new Vector3(0, 0, -0.055f), screen);
+        SceneParts.Part(w, go.Transform, "Screen", new Vector3(0.54f, 0.38f, 0.01f), new Vector3(0, 0, -0.055f), screen);
         go.AddComponent<SecurityComputer>();
     }
 
@@ -370,16 +370,16 @@ public static class CaveInteraction
         var r = body.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Capsule(0.035f, 0.2f, 12, 8);
         r.Material = glass;
-        Part(w, t, "CapA", new Vector3(0.04f, 0.08f, 0.08f), new Vector3(-0.09f, 0, 0), cap);
-        Part(w, t, "CapB", new Vector3(0.04f, 0.08f, 0.08f), new Vector3(0.09f, 0, 0), cap);
+        SceneParts.Part(w, t, "CapA", new Vector3(0.04f, 0.08f, 0.08f), new Vector3(-0.09f, 0, 0), cap);
+        SceneParts.Part(w, t, "CapB", new Vector3(0.04f, 0.08f, 0.08f), new Vector3(0.09f, 0, 0), cap);
     }
 
     private static void KeyModel(World w, Transform t)
     {
         var iron = new Material(new Color(0.45f, 0.3f, 0.18f), "RustyIron");
-        Part(w, t, "Bow", new Vector3(0.07f, 0.02f, 0.07f), new Vector3(-0.09f, 0, 0), iron);
-        Part(w, t, "Shaft", new Vector3(0.16f, 0.018f, 0.018f), new Vector3(0.02f, 0, 0), iron);
-        Part(w, t, "Bit", new Vector3(0.03f, 0.018f, 0.045f), new Vector3(0.085f, 0, 0.02f), iron);
+        SceneParts.Part(w, t, "Bow", new Vector3(0.07f, 0.02f, 0.07f), new Vector3(-0.09f, 0, 0), iron);
+        SceneParts.Part(w, t, "Shaft", new Vector3(0.16f, 0.018f, 0.018f), new Vector3(0.02f, 0, 0), iron);
+        SceneParts.Part(w, t, "Bit", new Vector3(0.03f, 0.018f, 0.045f), new Vector3(0.085f, 0, 0.02f), iron);
     }
 
     private static void PillModel(World w, Transform t)
@@ -391,22 +391,6 @@ public static class CaveInteraction
         r.Material = new Material(new Color(0.4f, 0.85f, 0.5f), "EyePill") { Emission = new Color(0.05f, 0.25f, 0.1f) };
     }
 
-    private static MeshRenderer Part(World w, Transform parent, string name, Vector3 size, Vector3 local, Material m)
-    {
-        var go = w.CreateObject(name, parent);
-        go.Transform.LocalPosition = local;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Box(size, name);
-        r.Material = m;
-        return r;
-    }
-
-    /// <summary>A drawn box that the player and the rays bump into.</summary>
-    private static void Solid(World w, Transform parent, string name, Vector3 size, Vector3 local, Material m)
-    {
-        var r = Part(w, parent, name, size, local, m);
-        r.GameObject.AddComponent<BoxCollider>().Size = size;
-    }
 
     /// <summary>Small interface pictures made in code.</summary>
     private static class Icons
