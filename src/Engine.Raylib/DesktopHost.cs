@@ -62,8 +62,26 @@ public sealed class DesktopHost : IDisposable
     {
         if (_open) return;
         // Raylib crashes inside InitWindow when it cannot reach the display; refuse plainly first.
-        if (OperatingSystem.IsLinux() && DisplayProbe.Problem() is { } problem)
-            throw new InvalidOperationException($"No window can be opened: {problem}");
+        DisplayProbe? probe = null;
+        if (OperatingSystem.IsLinux())
+        {
+            probe = DisplayProbe.Open(out var problem);
+            if (probe == null) throw new InvalidOperationException($"No window can be opened: {problem}");
+        }
+        try { InitWindow(); }
+        finally { probe?.Dispose(); }
+        _open = true;
+        ApplyFrameRate();
+        UpdateScreenSize();
+        _renderer = new SceneRenderer(World);
+        _renderer.DrawInScene += c => DrawInScene?.Invoke(c);
+        _renderer.Load();
+        DebugDrawRegistry.Of(World).Enabled = _options.DebugDraw;
+        World.Log.Info($"Window open at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}.");
+    }
+
+    private void InitWindow()
+    {
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -75,14 +93,6 @@ public sealed class DesktopHost : IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         // Escape belongs to the game (pause), not to Raylib's quit.
         RL.SetExitKey(KeyboardKey.Null);
-        _open = true;
-        ApplyFrameRate();
-        UpdateScreenSize();
-        _renderer = new SceneRenderer(World);
-        _renderer.DrawInScene += c => DrawInScene?.Invoke(c);
-        _renderer.Load();
-        DebugDrawRegistry.Of(World).Enabled = _options.DebugDraw;
-        World.Log.Info($"Window open at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}.");
     }
 
     /// <summary>The GPU texture a camera with a target texture draws into, for whoever shows it.</summary>
@@ -175,29 +185,62 @@ public sealed class DesktopHost : IDisposable
     }
 }
 
-/// <summary>Checks on Linux that the X display can be reached before Raylib tries (and crashes when it cannot).</summary>
-internal static unsafe class DisplayProbe
+/// <summary>
+/// Checks on Linux that the X display can be reached before Raylib tries (and crashes when it cannot). The probe's
+/// connection stays open until the window is open: closing the only client makes a fresh X server reset, and a
+/// window that connects during the reset finds no display.
+/// </summary>
+internal sealed unsafe class DisplayProbe : IDisposable
 {
-    public static string? Problem()
+    private IntPtr _lib;
+    private IntPtr _display;
+    private IntPtr _close;
+
+    private DisplayProbe() { }
+
+    /// <summary>Opens a connection to the display; <paramref name="problem"/> says why none could be had.</summary>
+    public static DisplayProbe? Open(out string? problem)
     {
+        problem = null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
-            return "DISPLAY is not set (run under a desktop session or xvfb-run).";
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
-            return "the X11 library (libX11.so.6) is missing.";
-        try
         {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
-                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return "the X11 library has no XOpenDisplay.";
-            var handle = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (handle == IntPtr.Zero) return $"the X display '{display}' cannot be opened.";
-            ((delegate* unmanaged<IntPtr, int>)close)(handle);
+            problem = "DISPLAY is not set (run under a desktop session or xvfb-run).";
             return null;
         }
-        finally
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            problem = "the X11 library (libX11.so.6) is missing.";
+            return null;
+        }
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+            !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
         {
             System.Runtime.InteropServices.NativeLibrary.Free(lib);
+            problem = "the X11 library has no XOpenDisplay.";
+            return null;
+        }
+        var handle = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+        if (handle == IntPtr.Zero)
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+            problem = $"the X display '{display}' cannot be opened.";
+            return null;
+        }
+        return new DisplayProbe { _lib = lib, _display = handle, _close = close };
+    }
+
+    public void Dispose()
+    {
+        if (_display != IntPtr.Zero)
+        {
+            ((delegate* unmanaged<IntPtr, int>)_close)(_display);
+            _display = IntPtr.Zero;
+        }
+        if (_lib != IntPtr.Zero)
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(_lib);
+            _lib = IntPtr.Zero;
         }
     }
 }
