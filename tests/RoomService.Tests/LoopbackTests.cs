@@ -28,6 +28,7 @@ public class LoopbackTests
         host.Client.RaiseEvent(195, new object?[] { 1, new Vector3(1, 2, 3) });
         rig.PumpUntil(() => third.Client.CurrentRoom.CustomProperties.ContainsKey("gwt")
             && third.Client.CurrentRoom.GetPlayer(guest.Actor)!.CustomProperties.ContainsKey("rdy")
+            && host.Client.CurrentRoom!.GetPlayer(guest.Actor)!.CustomProperties.ContainsKey("rdy")
             && host.Rec.Events.Count == 1 && guest.Rec.Events.Count == 2 && third.Rec.Events.Count == 2, "state shared");
         Assert.IsType<double>(third.Client.CurrentRoom.CustomProperties["gwt"]);
         Assert.IsType<bool>(host.Client.CurrentRoom!.GetPlayer(guest.Actor)!.CustomProperties["rdy"]);
