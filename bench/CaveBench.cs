@@ -49,7 +49,7 @@ public sealed class CaveBench : IBenchmark
         host.Open(CaveScene.Name);
         host.Step();
         var gc = host.World.FindObjectOfType<GameControll>()!;
-        gc.SkipCutscene();
+        using (host.Enter()) gc.SkipCutscene();
         host.RunSeconds(1.2f);
         return (host, gc);
     }

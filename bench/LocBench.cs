@@ -12,7 +12,7 @@ public sealed class LocBench : IBenchmark
 
     public void Run(string[] args)
     {
-        _ = new HeadlessHost();
+        using var entered = new HeadlessHost().Enter();
         var sw = Stopwatch.StartNew();
         var keys = Loc.Keys;
         var loadMs = sw.Elapsed.TotalMilliseconds;

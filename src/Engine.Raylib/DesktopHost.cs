@@ -106,9 +106,11 @@ public sealed class DesktopHost : IDisposable
     public void Run(string startScene)
     {
         Open();
-        World.Scenes.LoadImmediate(startScene);
+        using (World.Enter(World)) World.Scenes.LoadImmediate(startScene);
         while (true)
         {
+            // The frame runs with this host's world entered; drawing reads it too (labels, the overlay).
+            using var entered = World.Enter(World);
             var focused = RL.IsWindowFocused();
             _input.Read(World.Input, focused);
             UpdateScreenSize();

@@ -48,6 +48,8 @@ public static class Program
             Preferences = new FilePreferences(paths.PreferencesFile, log),
             Platform = new DesktopPlatform(log),
         });
+        // The setup below (the room session, the scene table) reads the game's stores through the entered world.
+        using var entered = World.Enter(world);
         // One room-service client for the whole run; it stops any room server it started when the game ends.
         var rooms = VelkoranMP.RoomSession.Install(world, paths);
         try { return RunGame(world, log, options); }

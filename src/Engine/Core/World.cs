@@ -31,6 +31,25 @@ public sealed class WorldOptions
     public IPlatform? Platform { get; init; }
 }
 
+/// <summary>Leaves a scope opened by <see cref="World.Enter"/>, restoring the world entered before it.</summary>
+public readonly struct WorldScope : IDisposable
+{
+    private readonly World? _previous;
+    private readonly bool _entered;
+
+    internal WorldScope(World? previous)
+    {
+        _previous = previous;
+        _entered = true;
+    }
+
+    public void Dispose()
+    {
+        // A default scope (never entered) leaves nothing.
+        if (_entered) World.Restore(_previous);
+    }
+}
+
 /// <summary>
 /// The running game: its scenes, objects, time, input and services. One per host; nothing in the engine is static,
 /// so several worlds can live in one process.
@@ -55,11 +74,35 @@ public sealed class World
         Scenes = new SceneManager(this);
         Resources = new Resources(this);
         App = new Application(this, options.Platform ?? new HeadlessPlatform());
-        Current = this;
     }
 
-    /// <summary>The world most recently made. Game code without an object at hand uses it; the engine never does.</summary>
-    public static World? Current { get; set; }
+    private static readonly AsyncLocal<World?> EnteredWorld = new();
+
+    /// <summary>
+    /// The world entered by the innermost <see cref="Enter"/> scope on this flow of control. Game code without an
+    /// object at hand uses it; the engine never does. With no world entered it throws, so a forgotten scope is an
+    /// error instead of a silent read of another game.
+    /// </summary>
+    public static World Current => EnteredWorld.Value
+        ?? throw new InvalidOperationException(
+            "No world is entered: run this inside using (World.Enter(world)) { ... } (hosts do so for each step).");
+
+    /// <summary>The entered world, or null when none is.</summary>
+    public static World? Entered => EnteredWorld.Value;
+
+    /// <summary>
+    /// Makes <paramref name="world"/> the current one until the returned scope is disposed, which restores the
+    /// world entered before. The scope follows async calls started inside it, never other threads' work.
+    /// </summary>
+    public static WorldScope Enter(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var previous = EnteredWorld.Value;
+        EnteredWorld.Value = world;
+        return new WorldScope(previous);
+    }
+
+    internal static void Restore(World? previous) => EnteredWorld.Value = previous;
 
     public TimeState Time { get; }
     public Input Input { get; }

@@ -19,7 +19,7 @@ public sealed class GameEvent
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 
-    /// <summary>Runs every callback; failures go to <paramref name="log"/> (or the current world's log).</summary>
+    /// <summary>Runs every callback; failures go to <paramref name="log"/>, or to standard error without one.</summary>
     public void Invoke(Log? log = null)
     {
         if (_listeners.Count == 0) return;
@@ -29,9 +29,8 @@ public sealed class GameEvent
             try { copy[i](); }
             catch (Exception ex)
             {
-                var to = log ?? World.Current?.Log;
                 var line = $"{ex.GetType().Name} in an event callback: {ex.Message}\n{ex.StackTrace}";
-                if (to != null) to.Error(line);
+                if (log != null) log.Error(line);
                 else Console.Error.WriteLine(line);
             }
         }

@@ -30,12 +30,16 @@ public sealed class HeadlessHost
     /// <summary>Opens a scene at once and runs its start steps, as a host does at launch.</summary>
     public void Open(string scene)
     {
-        World.Scenes.LoadImmediate(scene);
+        using (World.Enter(World)) World.Scenes.LoadImmediate(scene);
     }
+
+    /// <summary>Makes this host's world the current one until the scope is disposed (each step does so itself).</summary>
+    public WorldScope Enter() => World.Enter(World);
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) World.Step(StepSeconds);
+        using (World.Enter(World))
+            for (var i = 0; i < frames; i++) World.Step(StepSeconds);
     }
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
@@ -48,11 +52,14 @@ public sealed class HeadlessHost
     /// <summary>Steps until the condition holds; false when it did not within <paramref name="maxFrames"/>.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
     {
-        for (var i = 0; i < maxFrames; i++)
+        using (World.Enter(World))
         {
-            if (condition()) return true;
-            World.Step(StepSeconds);
+            for (var i = 0; i < maxFrames; i++)
+            {
+                if (condition()) return true;
+                World.Step(StepSeconds);
+            }
+            return condition();
         }
-        return condition();
     }
 }

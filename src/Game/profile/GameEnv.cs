@@ -4,25 +4,19 @@ namespace VelkoranMP;
 
 /// <summary>
 /// Where the game's static stores and tables find the running world: its stored preferences, log and random
-/// numbers. It follows <see cref="World.Current"/> unless a caller sets <see cref="WorldSource"/>.
+/// numbers: the world entered by the host (<see cref="World.Current"/>), and an error when none is.
 /// </summary>
 public static class GameEnv
 {
-    private static readonly MemoryPreferences Fallback = new();
-    private static readonly IRandomSource FallbackRandom = new SystemRandomSource();
+    public static World World => World.Current;
 
-    public static Func<World?> WorldSource { get; set; } = () => World.Current;
+    public static IPreferences Prefs => World.Prefs;
 
-    public static World? World => WorldSource();
+    public static Log Log => World.Log;
 
-    /// <summary>The world's preferences; a process-local memory store when no world exists yet, so nothing throws.</summary>
-    public static IPreferences Prefs => World?.Prefs ?? Fallback;
+    public static IRandomSource Random => World.Random;
 
-    public static Log? Log => World?.Log;
-
-    public static IRandomSource Random => World?.Random ?? FallbackRandom;
-
-    public static void Warn(string message) => Log?.Warning(message);
+    public static void Warn(string message) => Log.Warning(message);
 
     /// <summary>
     /// Calls each subscriber of a static store's change event on its own: one that throws is logged under
@@ -34,7 +28,7 @@ public static class GameEnv
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action)d)(); }
-            catch (Exception ex) { Log?.Error($"[{source}] Changed handler failed: {ex.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { Log.Error($"[{source}] Changed handler failed: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 

@@ -4,18 +4,22 @@ using VelkoranMP;
 
 namespace Velkoran.Game.Tests.Localisation;
 
-public class LocTextTests
+public class LocTextTests : IDisposable
 {
     private readonly HeadlessHost _host;
+    private readonly WorldScope _entered;
     private GameObject _canvas = null!;
 
     public LocTextTests()
     {
         _host = new HeadlessHost(new WorldOptions { Preferences = new MemoryPreferences() });
+        _entered = _host.Enter();
         _host.World.Scenes.Register("Menu", (w, s) => _canvas = UiFactory.Canvas(w, "Canvas"));
         _host.Open("Menu");
         _host.Step();
     }
+
+    public void Dispose() => _entered.Dispose();
 
     private World World => _host.World;
 

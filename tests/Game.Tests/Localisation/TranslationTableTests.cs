@@ -1,3 +1,4 @@
+using Velkoran.Game.Tests.Profile;
 using VelkoranMP;
 
 namespace Velkoran.Game.Tests.Localisation;
@@ -111,6 +112,7 @@ public class TranslationTableTests
     [Fact]
     public void BrokenTableFilesFallBackToKeys()
     {
+        using var w = new ProfileWorld(); // the parser logs to the entered world
         Assert.Empty(LocTable.Parse("{ not json").Keys);
         Assert.Empty(LocTable.Parse(null).Keys);
         Assert.Empty(LocTable.Parse("""{"en":"A","tr":"B","id":"C"}""").Keys);

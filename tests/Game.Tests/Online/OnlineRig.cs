@@ -39,7 +39,7 @@ public sealed class GameSide
     public GameSide(string name, RoomServiceSettings settings, bool engineLoader = false)
     {
         Host = new HeadlessHost(new WorldOptions { Preferences = Prefs });
-        PlayerNameStore.Set(name);
+        Do(() => PlayerNameStore.Set(name));
         Client = new RoomClient(settings, l => Host.World.Log.Info(l));
         Session = RoomSession.Install(Host.World, Client, engineLoader ? null : Scenes, (_, region, _) => { Regions.Add(region); return null; });
         Client.AddCallbackTarget(Events);
@@ -61,17 +61,15 @@ public sealed class GameSide
     public World World => Host.World;
     public IEnumerable<string> Errors => Heard.Where(h => h.StartsWith("error ", StringComparison.Ordinal));
 
-    /// <summary>The game's statics read the current world, so it is made current around every call into it.</summary>
+    /// <summary>The game's statics read the current world, so it is entered around every call into it.</summary>
     public void Do(Action a)
     {
-        World.Current = World;
-        a();
+        using (World.Enter(World)) a();
     }
 
     public T Do<T>(Func<T> f)
     {
-        World.Current = World;
-        return f();
+        using (World.Enter(World)) return f();
     }
 
     public void Step() => Do(() => Host.Step());

@@ -84,7 +84,7 @@ public class ServerTests
         g.Do(() => g.Launcher.SetRegion("us"));
         rig.PumpUntil(() => g.Client.InLobby && rig.Hub(1).ConnectionCount == 1, "lobby us");
         Assert.Equal("us", g.Do(() => RegionStore.Get()));
-        Assert.Equal("US East", g.Launcher.RegionDisplay);
+        Assert.Equal("US East", g.Do(() => g.Launcher.RegionDisplay));
         Assert.Equal("us", g.Client.FixedRegion);
         Assert.Equal(["lobby", "rooms"], g.Heard.Take(2));
         Assert.DoesNotContain(g.Heard, h => h.StartsWith("disconnected"));
@@ -113,7 +113,7 @@ public class ServerTests
         rig.ToLobby(g);
         g.Do(() => g.Launcher.SetRegion("us"));
         g.Do(() => g.Launcher.CreateRoom("R", 2, null, 0, 0, 0, 2, 2, 2, 0));
-        Assert.Equal(["error " + Loc.Tr("Could not create room:\n") + "Not connected"], g.Errors);
+        Assert.Equal(["error " + g.Do(() => Loc.Tr("Could not create room:\n")) + "Not connected"], g.Errors);
         rig.PumpUntil(() => g.Client.InLobby, "lobby us");
     }
 

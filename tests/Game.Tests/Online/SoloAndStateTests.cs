@@ -97,9 +97,9 @@ public class SoloAndStateTests
         g.Do(() => g.Launcher.JoinRoom("R", new string('x', Limits.MaxPasswordLength + 1)));
         Assert.Equal(
         [
-            "error " + Loc.Tr("Could not create room:\n") + "Not connected",
-            "error " + Loc.Tr("Could not join room:\n") + "Not connected",
-            "error " + Loc.Tr("Wrong password!"),
+            "error " + g.Do(() => Loc.Tr("Could not create room:\n")) + "Not connected",
+            "error " + g.Do(() => Loc.Tr("Could not join room:\n")) + "Not connected",
+            "error " + g.Do(() => Loc.Tr("Wrong password!")),
         ], g.Heard);
     }
 
