@@ -1,24 +1,45 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using LiteNetLib;
+using LiteNetLib.Utils;
 using Velkoran.RoomServer;
 using Velkoran.RoomService;
 
 namespace Velkoran.Bench;
 
 /// <summary>
-/// What the loopback relay benchmarks share: their arguments, rooms of four clients, the server in a child process
-/// (so its CPU time can be read on its own) and the bare LiteNetLib relay with its clients.
+/// What the loopback relay benchmarks share. A run starts the server in a child process of its own and the
+/// clients in at least two more, so neither side's loop holds up the other and the server's CPU time is its own.
+/// Clients stamp every message with the moment it was due, so a sender that falls behind shows as latency.
+/// The bare LiteNetLib relay gets the same clients, groups and rates, and is measured in the same run.
 /// </summary>
 internal static class Loopback
 {
     public const string AppId = "bench";
     public const int PerRoom = 4;
+    /// <summary>IPv4 and UDP headers of every datagram.</summary>
+    public const int IpUdpHeader = 28;
 
     public static int Arg(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+    }
+
+    public static string? Text(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>A comma-separated list of room counts, e.g. `--rooms 10,50,100,200`.</summary>
+    public static int[] Counts(string[] args, string name, int[] fallback)
+    {
+        var text = Text(args, name);
+        if (text == null) return fallback;
+        var counts = text.Split(',').Select(s => int.TryParse(s, out var v) ? v : 0).Where(v => v > 0).ToArray();
+        return counts.Length > 0 ? counts : fallback;
     }
 
     public static RoomServiceSettings Settings(int port) => new()
@@ -28,20 +49,23 @@ internal static class Loopback
     };
 
     /// <summary>
-    /// One step of filling the rooms: the first client of each four creates room r, the other three join once it is in.
+    /// One step of filling the rooms: the first client of each four creates its room, the other three join once it
+    /// is in. Room names carry the global room number, so rooms of several client processes never meet.
     /// True when every client is in a full room.
     /// </summary>
-    public static bool FillRooms(RoomClient[] clients, int rooms)
+    public static bool FillRooms(RoomClient[] clients, int firstRoom)
     {
+        var rooms = clients.Length / PerRoom;
         for (var r = 0; r < rooms; r++)
         {
             var creator = clients[r * PerRoom];
+            var name = "room " + (firstRoom + r);
             if (creator.State == ClientState.ConnectedToMaster)
-                creator.CreateRoom("room " + r, new RoomOptions { MaxPlayers = PerRoom });
+                creator.CreateRoom(name, new RoomOptions { MaxPlayers = PerRoom });
             for (var k = 1; k < PerRoom; k++)
             {
                 var c = clients[r * PerRoom + k];
-                if (creator.InRoom && c.State == ClientState.ConnectedToMaster) c.JoinRoom("room " + r);
+                if (creator.InRoom && c.State == ClientState.ConnectedToMaster) c.JoinRoom(name);
             }
         }
         return clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == PerRoom);
@@ -49,53 +73,69 @@ internal static class Loopback
 
     // ---- child processes ----
 
-    /// <summary>Runs this benchmark again as `BENCH --serve KIND` and waits for the port it listens on.</summary>
-    public static Process StartChild(string bench, string kind, out int port)
+    /// <summary>Runs this benchmark again with <paramref name="args"/> and waits for the line that starts with <paramref name="until"/>.</summary>
+    public static Process StartChild(string bench, IEnumerable<string> args, string until, out string line)
     {
         var host = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(Loopback).Assembly.Location);
-        foreach (var a in new[] { bench, "--serve", kind }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(bench);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
+        line = WaitFor(p, until);
+        return p;
+    }
+
+    /// <summary>Reads the child's output up to the line that starts with <paramref name="prefix"/>.</summary>
+    public static string WaitFor(Process p, string prefix)
+    {
         while (true)
         {
-            var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"{kind} server exited");
-            if (line.StartsWith("PORT ")) { port = int.Parse(line[5..]); return p; }
+            var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"a child process exited before it printed '{prefix}'");
+            if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
         }
+    }
+
+    public static void Tell(Process p, string line)
+    {
+        p.StandardInput.WriteLine(line);
+        p.StandardInput.Flush();
     }
 
     /// <summary>Closes the child's input (its signal to stop), hands over what it still prints, and waits for it.</summary>
     public static void StopChild(Process p, Action<string>? onLine = null)
     {
         try { p.StandardInput.Close(); } catch (IOException) { }
-        if (onLine != null)
-        {
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) != null) onLine(line);
-        }
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null) onLine?.Invoke(line);
         if (!p.WaitForExit(5000)) p.Kill();
     }
 
     public static TimeSpan CpuTime(Process p)
     {
-        p.Refresh();
-        return p.TotalProcessorTime;
+        try
+        {
+            p.Refresh();
+            return p.TotalProcessorTime;
+        }
+        catch (InvalidOperationException)
+        {
+            return TimeSpan.Zero; // exited
+        }
     }
 
-    /// <summary>In the child: the room server on a free loopback port, its port printed for the parent.</summary>
+    /// <summary>In the server child: the room server on a free loopback port, its port printed for the parent.</summary>
     public static RoomHub StartHub()
     {
-        Console.WriteLine("== child"); // the runner prints a header; keep the port line on its own
         var hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId }, new LiteNetServerTransport(IPAddress.Loopback, 0));
         hub.RunInBackground();
         Console.WriteLine($"PORT {hub.Port}");
         return hub;
     }
 
-    /// <summary>In the child: the bare relay polled on a thread of its own, its port printed. The action stops it.</summary>
+    /// <summary>In the server child: the bare relay polled on a thread of its own, its port printed. The action stops it.</summary>
     public static Action StartRelay(BareRelay relay)
     {
-        Console.WriteLine("== child");
         Console.WriteLine($"PORT {relay.Port}");
         var quit = false;
         var loop = new Thread(() => { while (!Volatile.Read(ref quit)) { relay.Poll(); Thread.Sleep(1); } }) { IsBackground = true };
@@ -104,29 +144,46 @@ internal static class Loopback
     }
 
     /// <summary>
-    /// Starts a bare client and connects it to the relay, waiting up to five seconds: clients connect one at a time
-    /// so the relay's groups of four are the driver's groups of four.
+    /// In the server child: serves until the parent closes its input. The parent writes MARK where its window
+    /// opens and where it closes; the child answers at the end with how many messages it relayed between them.
     /// </summary>
-    public static NetPeer ConnectBare(NetManager net, int port)
+    public static void Serve(Action stop, Func<long> relayed)
+    {
+        Console.Out.Flush();
+        var marks = new List<long>();
+        string? line;
+        while ((line = Console.In.ReadLine()) != null)
+            if (line == "MARK") marks.Add(relayed());
+        stop();
+        Console.WriteLine($"RELAYED {(marks.Count >= 2 ? marks[1] - marks[0] : 0)}");
+        Console.Out.Flush();
+    }
+
+    /// <summary>A bare client whose connection request names its group, so the relay forwards within that group.</summary>
+    public static NetPeer ConnectBare(NetManager net, int port, int group)
     {
         net.Start();
-        var peer = net.Connect("127.0.0.1", port, AppId);
-        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 5;
-        while (peer.ConnectionState != ConnectionState.Connected && Stopwatch.GetTimestamp() < until)
-        {
-            net.PollEvents();
-            Thread.Sleep(0);
-        }
-        return peer;
+        var hello = new NetDataWriter();
+        hello.Put(AppId);
+        hello.Put(group);
+        return net.Connect("127.0.0.1", port, hello);
+    }
+
+    /// <summary>The host's load, to say how busy the machine was during a run.</summary>
+    public static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
     }
 }
 
-/// <summary>Forwards every message to the other members of its group of four, in order of connection.</summary>
+/// <summary>Forwards every message to the other members of its group, the group a client named when it connected.</summary>
 internal sealed class BareRelay : IDisposable
 {
     private readonly NetManager _net;
-    private readonly List<NetPeer> _peers = new();
-    private readonly Dictionary<int, int> _index = new();
+    private readonly Dictionary<int, List<NetPeer>> _groups = new();
+    private readonly Dictionary<int, List<NetPeer>> _groupOf = new();
     private bool _sent;
     /// <summary>Messages forwarded so far (one per receiver).</summary>
     public long Relayed;
@@ -136,16 +193,22 @@ internal sealed class BareRelay : IDisposable
         var listener = new EventBasedNetListener();
         // the same socket settings as the room server's transport, so only the server logic differs
         _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 15, IPv6Enabled = false, ChannelsCount = channels };
-        listener.ConnectionRequestEvent += r => r.AcceptIfKey(Loopback.AppId);
-        listener.PeerConnectedEvent += peer => { _index[peer.Id] = _peers.Count; _peers.Add(peer); };
+        listener.ConnectionRequestEvent += r =>
+        {
+            if (!r.Data.TryGetString(out var key) || key != Loopback.AppId || !r.Data.TryGetInt(out var group)) { r.Reject(); return; }
+            var peer = r.Accept();
+            if (!_groups.TryGetValue(group, out var members)) _groups[group] = members = new List<NetPeer>(Loopback.PerRoom);
+            members.Add(peer);
+            _groupOf[peer.Id] = members;
+        };
         listener.NetworkReceiveEvent += (peer, reader, _, _) =>
         {
+            if (!_groupOf.TryGetValue(peer.Id, out var members)) return;
             var data = reader.GetRemainingBytesSpan();
-            var g = _index[peer.Id] / Loopback.PerRoom * Loopback.PerRoom;
-            for (var i = g; i < g + Loopback.PerRoom && i < _peers.Count; i++)
+            foreach (var m in members)
             {
-                if (_peers[i] == peer) continue;
-                _peers[i].Send(data, channel, method);
+                if (m == peer) continue;
+                m.Send(data, channel, method);
                 Relayed++;
             }
             _sent = true;
@@ -164,4 +227,306 @@ internal sealed class BareRelay : IDisposable
     }
 
     public void Dispose() => _net.Stop();
+}
+
+/// <summary>Traffic counters of a client process at one moment.</summary>
+internal readonly record struct Traffic(long Stale, long Payload, long UpBytes, long UpPackets, long DownBytes, long DownPackets)
+{
+    public static Traffic operator -(Traffic a, Traffic b) =>
+        new(a.Stale - b.Stale, a.Payload - b.Payload, a.UpBytes - b.UpBytes, a.UpPackets - b.UpPackets, a.DownBytes - b.DownBytes, a.DownPackets - b.DownPackets);
+
+    public static Traffic operator +(Traffic a, Traffic b) =>
+        new(a.Stale + b.Stale, a.Payload + b.Payload, a.UpBytes + b.UpBytes, a.UpPackets + b.UpPackets, a.DownBytes + b.DownBytes, a.DownPackets + b.DownPackets);
+}
+
+/// <summary>The clients of one client process: whole rooms of four, all sending on one schedule.</summary>
+internal interface ILoadDriver : IDisposable
+{
+    int Count { get; }
+    /// <summary>Every client connected and in a full room (or group).</summary>
+    bool Ready { get; }
+    /// <summary>
+    /// The schedule starts: client i is first due at <paramref name="t0"/> + i/Count of an interval, and sends what
+    /// falls due before <paramref name="until"/>.
+    /// </summary>
+    void Start(long t0, long until);
+    /// <summary>Services every client; once started, clients send what is due by <paramref name="now"/>.</summary>
+    void Pump(long now);
+    /// <summary>Filled by Pump: when each delivered message was due, and when it arrived.</summary>
+    List<(long Due, long Received)> Deliveries { get; }
+    /// <summary>Payload bytes of one message.</summary>
+    int MessageBytes { get; }
+    Traffic Traffic { get; }
+}
+
+/// <summary>One measured run: the server in a child process, the clients in several others.</summary>
+internal sealed record LoadSpec(string Bench, string Kind, int Rooms, int Rate, int Warmup, int Seconds, int Procs, int MessageBytes = 0);
+
+internal sealed record LoadResult(LoadSpec Spec, long Scheduled, long Delivered, long Late, double P50, double P99, double Max,
+    double ServerCpu, long Relayed, Traffic Traffic, int MessageBytes)
+{
+    public int Players => Spec.Rooms * Loopback.PerRoom;
+    private double PerClient => Players * (double)Spec.Seconds;
+    public double PayloadUp => Traffic.Payload / PerClient;
+    public double WireUp => Traffic.UpBytes / PerClient;
+    public double WireUpIp => (Traffic.UpBytes + Traffic.UpPackets * Loopback.IpUdpHeader) / PerClient;
+    public double WireDown => Traffic.DownBytes / PerClient;
+    public double WireDownIp => (Traffic.DownBytes + Traffic.DownPackets * Loopback.IpUdpHeader) / PerClient;
+    public double PacketsUp => Traffic.UpPackets / PerClient;
+    public double PacketsDown => Traffic.DownPackets / PerClient;
+    /// <summary>Messages that never arrived (stale drops of a stream count as arrived late, not lost).</summary>
+    public long Lost => Scheduled - Delivered - Traffic.Stale;
+}
+
+internal static class LoadRun
+{
+    /// <summary>
+    /// A relay benchmark's whole run: as a child it serves or drives clients; as the parent it measures the room
+    /// server and then the bare relay at each room count and prints the table.
+    /// </summary>
+    public static void Compare(string bench, string[] args, int warmup, Action<string> serve,
+        Func<string, (int Port, int First, int Rooms, int Rate, int Bytes), ILoadDriver> driver, Func<int, string> what, bool uploadGoal)
+    {
+        if (args.Length >= 2 && args[0] == "--serve") { serve(args[1]); return; }
+        if (args.Length >= 2 && args[0] == "--clients")
+        {
+            RunClients(args, (port, first, rooms, rate, bytes) => driver(args[1], (port, first, rooms, rate, bytes)));
+            return;
+        }
+        var counts = Loopback.Counts(args, "--rooms", [10, 50, 100, 200]);
+        var seconds = Loopback.Arg(args, "--seconds", 10);
+        var rate = Loopback.Arg(args, "--rate", 30);
+        var procs = Loopback.Arg(args, "--procs", 4);
+        var rows = new List<(LoadResult, LoadResult)>();
+        foreach (var rooms in counts)
+        {
+            Console.WriteLine($"measuring {rooms} rooms ...");
+            var room = Measure(new LoadSpec(bench, "room", rooms, rate, warmup, seconds, procs), ["--serve", "room"]);
+            var bare = Measure(new LoadSpec(bench, "echo", rooms, rate, warmup, seconds, procs, room.MessageBytes), ["--serve", "echo"]);
+            rows.Add((room, bare));
+        }
+        Print(what(rows[0].Item1.MessageBytes), rows, uploadGoal);
+    }
+
+    /// <summary>The parent's side of one measured run.</summary>
+    public static LoadResult Measure(LoadSpec spec, string[] serverArgs)
+    {
+        var server = Loopback.StartChild(spec.Bench, serverArgs, "PORT ", out var portLine);
+        var port = int.Parse(portLine[5..], CultureInfo.InvariantCulture);
+        var procs = Math.Clamp(spec.Procs, 2, Math.Max(2, spec.Rooms));
+        var clients = new List<(Process P, string File)>();
+        try
+        {
+            var first = 0;
+            for (var k = 0; k < procs; k++)
+            {
+                var rooms = spec.Rooms / procs + (k < spec.Rooms % procs ? 1 : 0);
+                if (rooms == 0) continue;
+                var file = Path.GetTempFileName();
+                string[] args = ["--clients", spec.Kind, "--port", port.ToString(CultureInfo.InvariantCulture), "--first", first.ToString(CultureInfo.InvariantCulture),
+                    "--count", rooms.ToString(CultureInfo.InvariantCulture), "--rate", spec.Rate.ToString(CultureInfo.InvariantCulture),
+                    "--warmup", spec.Warmup.ToString(CultureInfo.InvariantCulture), "--seconds", spec.Seconds.ToString(CultureInfo.InvariantCulture),
+                    "--bytes", Math.Max(1, spec.MessageBytes).ToString(CultureInfo.InvariantCulture), "--out", file];
+                clients.Add((Loopback.StartChild(spec.Bench, args, "READY", out _), file));
+                first += rooms;
+            }
+            // every process is connected and in its rooms: all start together
+            foreach (var c in clients) Loopback.Tell(c.P, "GO");
+            var freq = Stopwatch.Frequency;
+            var t0 = Stopwatch.GetTimestamp();
+            SleepUntil(t0 + spec.Warmup * freq);
+            Loopback.Tell(server, "MARK");
+            var serverFrom = Loopback.CpuTime(server);
+            var wallFrom = Stopwatch.GetTimestamp();
+            SleepUntil(wallFrom + spec.Seconds * freq);
+            Loopback.Tell(server, "MARK");
+            var serverTo = Loopback.CpuTime(server);
+            var wall = (Stopwatch.GetTimestamp() - wallFrom) / (double)freq;
+
+            long scheduled = 0, delivered = 0, late = 0;
+            var bytes = 0;
+            var traffic = default(Traffic);
+            var latencies = new List<float>();
+            foreach (var (p, file) in clients)
+            {
+                var line = Loopback.WaitFor(p, "RESULT ");
+                var f = line[7..].Split(' ').Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => long.Parse(kv[1], CultureInfo.InvariantCulture));
+                scheduled += f["scheduled"];
+                delivered += f["delivered"];
+                late += f["late"];
+                bytes = (int)f["bytes"];
+                traffic += new Traffic(f["stale"], f["payload"], f["upBytes"], f["upPackets"], f["downBytes"], f["downPackets"]);
+                var raw = File.ReadAllBytes(file);
+                for (var i = 0; i + 4 <= raw.Length; i += 4) latencies.Add(BitConverter.ToSingle(raw, i));
+                Loopback.StopChild(p);
+            }
+            long relayed = 0;
+            Loopback.StopChild(server, line => { if (line.StartsWith("RELAYED ", StringComparison.Ordinal)) relayed = long.Parse(line[8..], CultureInfo.InvariantCulture); });
+            var (p50, p99, max) = Velkoran.Bench.Measure.Spread(latencies.Select(v => (double)v));
+            return new LoadResult(spec, scheduled, delivered, late, p50, p99, max,
+                (serverTo - serverFrom).TotalSeconds / wall, relayed, traffic, bytes);
+        }
+        finally
+        {
+            foreach (var (p, file) in clients)
+            {
+                if (!p.HasExited) p.Kill();
+                p.Dispose();
+                File.Delete(file);
+            }
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+        }
+    }
+
+    private static void SleepUntil(long stamp)
+    {
+        while (true)
+        {
+            var left = (stamp - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+            if (left <= 0) return;
+            Thread.Sleep((int)Math.Min(left, 50));
+        }
+    }
+
+    /// <summary>
+    /// The client process: connect and fill the rooms, say READY, start on GO, measure the window, then report
+    /// the counters as one RESULT line and each latency (ms, float) into the file the parent named.
+    /// </summary>
+    public static void RunClients(string[] args, Func<int, int, int, int, int, ILoadDriver> make)
+    {
+        var kind = Loopback.Text(args, "--clients")!;
+        var port = Loopback.Arg(args, "--port", 0);
+        var first = int.Parse(Loopback.Text(args, "--first") ?? "0", CultureInfo.InvariantCulture);
+        var rooms = Loopback.Arg(args, "--count", 1);
+        var rate = Loopback.Arg(args, "--rate", 30);
+        var warmup = Loopback.Arg(args, "--warmup", 2);
+        var seconds = Loopback.Arg(args, "--seconds", 10);
+        var bytes = Loopback.Arg(args, "--bytes", 1);
+        var file = Loopback.Text(args, "--out")!;
+        _ = kind;
+        using var driver = make(port, first, rooms, rate, bytes);
+        var freq = Stopwatch.Frequency;
+        var setup = Stopwatch.StartNew();
+        while (!driver.Ready)
+        {
+            driver.Pump(Stopwatch.GetTimestamp());
+            if (setup.Elapsed.TotalSeconds > 90) throw new TimeoutException($"{kind}: clients did not get ready");
+            Thread.Yield();
+        }
+        Console.WriteLine("READY");
+        Console.Out.Flush();
+        var go = 0;
+        var input = new Thread(() =>
+        {
+            while (Console.In.ReadLine() is { } line)
+                if (line == "GO") Volatile.Write(ref go, 1);
+        }) { IsBackground = true };
+        input.Start();
+        while (Volatile.Read(ref go) == 0)
+        {
+            driver.Pump(Stopwatch.GetTimestamp());
+            Thread.Sleep(1);
+        }
+
+        var t0 = Stopwatch.GetTimestamp();
+        var interval = freq / rate;
+        var from = t0 + warmup * freq;
+        var to = from + seconds * freq;
+        driver.Start(t0, to);
+        var drainTo = to + freq;
+        var latencies = new List<float>(rooms * Loopback.PerRoom * (Loopback.PerRoom - 1) * rate * seconds + 1024);
+        long late = 0;
+        Traffic atFrom = default, atTo = default;
+        bool opened = false, closed = false;
+        while (true)
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (!opened && now >= from) { atFrom = driver.Traffic; opened = true; }
+            if (!closed && now >= to) { atTo = driver.Traffic; closed = true; }
+            if (now >= drainTo) break;
+            driver.Pump(now);
+            foreach (var (due, received) in driver.Deliveries)
+            {
+                if (due < from || due >= to) continue;
+                latencies.Add((float)((received - due) * 1000.0 / freq));
+                if (received - due > interval) late++;
+            }
+            driver.Deliveries.Clear();
+            Thread.Yield();
+        }
+
+        // the messages due in the window, each to the other three of its room
+        long scheduled = 0;
+        for (var i = 0; i < driver.Count; i++)
+        {
+            var start = t0 + interval * i / driver.Count;
+            scheduled += Slots(start, interval, from, to);
+        }
+        scheduled *= Loopback.PerRoom - 1;
+        using (var output = File.Create(file))
+        {
+            Span<byte> b = stackalloc byte[4];
+            foreach (var v in latencies)
+            {
+                BitConverter.TryWriteBytes(b, v);
+                output.Write(b);
+            }
+        }
+        var t = atTo - atFrom;
+        Console.WriteLine(FormattableString.Invariant(
+            $"RESULT scheduled={scheduled} delivered={latencies.Count} late={late} bytes={driver.MessageBytes} stale={t.Stale} payload={t.Payload} upBytes={t.UpBytes} upPackets={t.UpPackets} downBytes={t.DownBytes} downPackets={t.DownPackets}"));
+        Console.Out.Flush();
+        // wait for the parent to close the input before going, so it reads the result first
+        input.Join();
+    }
+
+    /// <summary>Slots start + k * interval (k ≥ 0) that fall in [from, to).</summary>
+    public static long Slots(long start, long interval, long from, long to)
+    {
+        long Below(long t) => t <= start ? 0 : (t - start + interval - 1) / interval;
+        return Below(to) - Below(from);
+    }
+
+    /// <summary>The last slot of a schedule at or before <paramref name="now"/>, or -1 before the first.</summary>
+    public static long SlotAt(long start, long interval, long now) => now < start ? -1 : (now - start) / interval;
+
+    /// <summary>The scaling table and the goals, one row per room count, the room server beside the bare relay.</summary>
+    /// <param name="uploadGoal">Whether the 2 KB/s upload goal applies (it is the character streams').</param>
+    public static void Print(string what, IReadOnlyList<(LoadResult Room, LoadResult Bare)> rows, bool uploadGoal)
+    {
+        var s = rows[0].Room.Spec;
+        Console.WriteLine();
+        Console.WriteLine($"{what}: {Loopback.PerRoom} players a room at {s.Rate}/s each to the other {Loopback.PerRoom - 1}; {s.Warmup} s warm-up, {s.Seconds} s measured;");
+        Console.WriteLine($"server in its own process, clients in {Math.Max(2, s.Procs)} processes; {Environment.ProcessorCount} cores, load average at the end {Loopback.LoadAverage()}");
+        Console.WriteLine("latency in ms from when a message was due to when it was read; 'late' arrived more than one tick after it was due");
+        Console.WriteLine();
+        Console.WriteLine($"{"rooms",5} {"players",7} | {"room server p50 / p99 / max",29} | {"bare relay p50 / p99 / max",29} | {"p99 diff",8}");
+        foreach (var (r, b) in rows)
+            Console.WriteLine($"{r.Spec.Rooms,5} {r.Players,7} | {r.P50,8:F2} {r.P99,9:F2} {r.Max,9:F2}  | {b.P50,8:F2} {b.P99,9:F2} {b.Max,9:F2}  | {r.P99 - b.P99,8:F2}");
+        Console.WriteLine();
+        Console.WriteLine($"{"rooms",5} | {"CPU % of a core: server / bare / ratio",40} | {"delivered / scheduled (lost, late; server relayed): room server",66} | {"bare relay",50}");
+        foreach (var (r, b) in rows)
+            Console.WriteLine($"{r.Spec.Rooms,5} | {r.ServerCpu * 100,12:F1} {b.ServerCpu * 100,10:F1} {r.ServerCpu / Math.Max(1e-9, b.ServerCpu),10:F2} x     | " +
+                              $"{Fraction(r),66} | {Fraction(b),50}");
+        Console.WriteLine();
+        Console.WriteLine("bytes a client a second, up: payload / with library headers / with IP and UDP headers too (datagrams a second); down: the last two");
+        Console.WriteLine($"{"rooms",5} | {"up, room server",34} | {"up, bare relay",34} | {"down, room server",28} | {"down, bare relay",28}");
+        foreach (var (r, b) in rows)
+            Console.WriteLine($"{r.Spec.Rooms,5} | {Up(r),34} | {Up(b),34} | {Down(r),28} | {Down(b),28}");
+        Console.WriteLine();
+        foreach (var (r, b) in rows)
+        {
+            var goals = new List<string>();
+            if (r.Spec.Rooms == 50) goals.Add($"CPU {r.ServerCpu / Math.Max(1e-9, b.ServerCpu):F2} x bare (goal: at most 0.6)");
+            if (r.Spec.Rooms >= 100) goals.Add($"p99 {r.P99 - b.P99:+0.00;-0.00} ms over bare (goal: within 2), lost {r.Lost}, late {r.Late} (goal: none)");
+            if (uploadGoal) goals.Add($"upload {r.WireUpIp:F0} B/s with IP/UDP (goal: at most 2048)");
+            if (goals.Count == 0) continue;
+            Console.WriteLine($"{r.Spec.Rooms,5} rooms: " + string.Join("; ", goals));
+        }
+        static string Fraction(LoadResult r) =>
+            $"{r.Delivered}/{r.Scheduled} ({r.Lost} lost, {r.Late} late{(r.Traffic.Stale > 0 ? $", {r.Traffic.Stale} stale" : "")}; server {r.Relayed})";
+        static string Up(LoadResult r) => $"{r.PayloadUp,5:F0} / {r.WireUp,5:F0} / {r.WireUpIp,5:F0} ({r.PacketsUp,4:F1}/s)";
+        static string Down(LoadResult r) => r.Traffic.DownPackets == 0 ? "n/a" : $"{r.WireDown,5:F0} / {r.WireDownIp,5:F0} ({r.PacketsDown,5:F1}/s)";
+    }
 }
