@@ -31,7 +31,7 @@ public sealed class RenderBench : IBenchmark
         var pass = new List<double>(frames);
         var whole = new List<double>(frames);
         var drawn = 0;
-        using var host = new DesktopHost(world, new DesktopHostOptions { MaxFrames = frames, VSync = false, Msaa = false });
+        using var host = new DesktopHost(world, new DesktopHostOptions { MaxFrames = frames, VSync = false });
         try { host.Open(); }
         catch (InvalidOperationException ex)
         {

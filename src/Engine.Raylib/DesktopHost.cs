@@ -16,7 +16,9 @@ public sealed class DesktopHostOptions
     /// <summary>Calls the world's debug drawers inside the main camera's 3D pass.</summary>
     public bool DebugDraw { get; init; }
     public bool VSync { get; init; } = true;
-    public bool Msaa { get; init; } = true;
+    /// <summary>Multisampling on or off; null chooses by the renderer (off on a software renderer, where it costs
+    /// two to three times the frame).</summary>
+    public bool? Msaa { get; init; }
 }
 
 /// <summary>
@@ -68,7 +70,9 @@ public sealed class DesktopHost : IDisposable
             probe = DisplayProbe.Open(out var problem);
             if (probe == null) throw new InvalidOperationException($"No window can be opened: {problem}");
         }
-        try { InitWindow(); }
+        var msaa = _options.Msaa ?? !(probe?.SoftwareRenderer() ?? false);
+        var device = probe?.Device;
+        try { InitWindow(msaa); }
         finally { probe?.Dispose(); }
         _open = true;
         ApplyFrameRate();
@@ -77,14 +81,19 @@ public sealed class DesktopHost : IDisposable
         _renderer.DrawInScene += c => DrawInScene?.Invoke(c);
         _renderer.Load();
         DebugDrawRegistry.Of(World).Enabled = _options.DebugDraw;
-        World.Log.Info($"Window open at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}.");
+        World.Log.Info($"Window open at {RL.GetScreenWidth()}x{RL.GetScreenHeight()} ({device ?? "renderer unknown"}, " +
+                       $"multisampling {(Multisampling ? "on" : "off")}).");
     }
 
-    private void InitWindow()
+    /// <summary>Multisampling in force in the open window.</summary>
+    public bool Multisampling { get; private set; }
+
+    private void InitWindow(bool msaa)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Multisampling = msaa;
         // X11 has no window scale; elsewhere let the framebuffer follow the display's density.
         if (!OperatingSystem.IsLinux()) flags |= ConfigFlags.HighDpiWindow;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -230,6 +239,85 @@ internal sealed unsafe class DisplayProbe : IDisposable
             return null;
         }
         return new DisplayProbe { _lib = lib, _display = handle, _close = close };
+    }
+
+    /// <summary>
+    /// Whether OpenGL on this display draws in software, asked before any context exists: forced by
+    /// LIBGL_ALWAYS_SOFTWARE; a Mesa renderer that names itself llvmpipe, softpipe or swrast; or a display that offers
+    /// no direct rendering (no DRI2, DRI3 or vendor GLX extension, or no GPU device node here), where Mesa falls back
+    /// to software. Otherwise it counts as hardware.
+    /// </summary>
+    public bool SoftwareRenderer()
+    {
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase))
+        {
+            Device = "software renderer (LIBGL_ALWAYS_SOFTWARE)";
+            return true;
+        }
+        Device = RendererDevice();
+        if (Device != null) return IsSoftwareDevice(Device);
+        if (!HasExtension("DRI3") && !HasExtension("DRI2") && !HasExtension("NV-GLX"))
+        {
+            Device = "software renderer (the display offers no direct rendering)";
+            return true;
+        }
+        if (!HasGpuNode())
+        {
+            Device = "software renderer (no GPU device here)";
+            return true;
+        }
+        Device = "hardware renderer";
+        return false;
+    }
+
+    /// <summary>The renderer's description, once <see cref="SoftwareRenderer"/> has asked.</summary>
+    public string? Device { get; private set; }
+
+    internal static bool IsSoftwareDevice(string device) =>
+        device.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        device.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        device.Contains("swrast", StringComparison.OrdinalIgnoreCase) ||
+        device.Contains("software", StringComparison.OrdinalIgnoreCase);
+
+    private static bool HasGpuNode()
+    {
+        try
+        {
+            return (Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any()) ||
+                   File.Exists("/dev/nvidia0");
+        }
+        catch (Exception) { return false; }
+    }
+
+    private bool HasExtension(string name)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(_lib, "XQueryExtension", out var query)) return false;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        int op, ev, err;
+        fixed (byte* n = bytes)
+            return ((delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)query)(_display, n, &op, &ev, &err) != 0;
+    }
+
+    private string? RendererDevice()
+    {
+        if (_display == IntPtr.Zero || !System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)) return null;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(_lib, "XDefaultScreen", out var defaultScreen))
+                return null;
+            var name = System.Text.Encoding.ASCII.GetBytes("glXQueryRendererStringMESA\0");
+            IntPtr query;
+            fixed (byte* n = name) query = ((delegate* unmanaged<byte*, IntPtr>)getProc)(n);
+            if (query == IntPtr.Zero) return null;
+            var screen = ((delegate* unmanaged<IntPtr, int>)defaultScreen)(_display);
+            const int DeviceId = 0x8184;
+            var text = ((delegate* unmanaged<IntPtr, int, int, int, IntPtr>)query)(_display, screen, 0, DeviceId);
+            return text == IntPtr.Zero ? null : System.Runtime.InteropServices.Marshal.PtrToStringAnsi(text);
+        }
+        catch (Exception) { return null; }
+        // libGL stays loaded: GLX hangs a close hook of its own on the probe's connection.
     }
 
     public void Dispose()
