@@ -75,6 +75,7 @@ public sealed class DesktopHost : IDisposable
         try { InitWindow(msaa); }
         finally { probe?.Dispose(); }
         _open = true;
+        _input.Presses = X11ButtonPresses.Open(World.Log);
         ApplyFrameRate();
         UpdateScreenSize();
         _renderer = new SceneRenderer(World);
@@ -188,6 +189,8 @@ public sealed class DesktopHost : IDisposable
             try { Unloading?.Invoke(); }
             catch (Exception ex) { World.Log.Error($"Unloading failed: {ex.Message}"); }
             _renderer?.Dispose();
+            _input.Presses?.Dispose();
+            _input.Presses = null;
             RL.CloseWindow();
             _open = false;
         }

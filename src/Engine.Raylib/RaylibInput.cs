@@ -12,6 +12,11 @@ internal sealed class RaylibInput
     private Vector2 _lastTouch;
     private bool _cursorLocked;
     private readonly HashSet<int> _tapped = new();
+    private readonly bool[] _buttons = new bool[3];
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    /// <summary>Every press of a mouse button, also those let go within one event poll; null where there is none.</summary>
+    public X11ButtonPresses? Presses { get; set; }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {
@@ -47,6 +52,15 @@ internal sealed class RaylibInput
         _tapped.Clear();
         int pressed;
         while ((pressed = RL.GetKeyPressed()) != 0) _tapped.Add(pressed);
+        var pos = RL.GetMousePosition();
+        // The same for the mouse: a press seen by the raw events but already let go counts as down for a frame.
+        Presses?.Poll();
+        var inWindow = _cursorLocked || (pos.X >= 0 && pos.Y >= 0 && pos.X < RL.GetScreenWidth() && pos.Y < RL.GetScreenHeight());
+        for (var b = 0; b < 3; b++)
+        {
+            var tapped = Presses?.TakePress(b) ?? false;
+            _buttons[b] = focused && (RL.IsMouseButtonDown(Buttons[b]) || (tapped && inWindow));
+        }
         if (!focused)
         {
             // Keys released while the window was away would otherwise stay held.
@@ -56,12 +70,9 @@ internal sealed class RaylibInput
         else
         {
             foreach (var (ours, theirs) in KeyMap) input.SetKey(ours, RL.IsKeyDown(theirs) || _tapped.Contains((int)theirs));
-            input.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left));
-            input.SetMouseButton(1, RL.IsMouseButtonDown(MouseButton.Right));
-            input.SetMouseButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
+            for (var b = 0; b < 3; b++) input.SetMouseButton(b, _buttons[b]);
         }
 
-        var pos = RL.GetMousePosition();
         input.SetMousePosition(pos);
         input.AddMouseDelta(RL.GetMouseDelta());
         input.AddMouseWheel(RL.GetMouseWheelMove());
@@ -79,7 +90,7 @@ internal sealed class RaylibInput
         }
 
         // The left button plays finger 0; with the cursor captured there is no pointer to touch with.
-        var down = focused && !_cursorLocked && RL.IsMouseButtonDown(MouseButton.Left);
+        var down = !_cursorLocked && _buttons[0];
         if (down && !_touching)
         {
             _touching = true;

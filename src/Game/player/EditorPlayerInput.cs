@@ -24,17 +24,21 @@ namespace VelkoranMP
         private TouchLook? _look;
         private PlayerController? _pc;
         private InteractBase? _interact;
+        private Interact? _use;
         private readonly HashSet<string> _held = new();
         // Tab frees the cursor while playing, for the on-screen controls.
         private bool _cursorFreed;
         // The left button went down with a free cursor away from the interface: it uses what is under the pointer.
         private bool _worldClick;
+        // The use key or click went to a carried item: the press is spent until it is let go.
+        private bool _usedItem;
 
         protected override void Awake()
         {
             _look = GetComponent<TouchLook>();
             _pc = GetComponent<PlayerController>();
             _interact = World.FindObjectOfType<InteractBase>();
+            _use = World.FindObjectOfType<Interact>();
             // On the desktop the mouse looks; the left button playing a finger must not drag the view as well.
             if (_look != null) _look.UseTouches = false;
         }
@@ -74,9 +78,29 @@ namespace VelkoranMP
             // began away from it; a drag that starts on a slot and ends over the world is the slot's, not a click.
             if (i.GetMouseButtonDown(0)) _worldClick = !i.CursorLocked && !i.IsPointerOverUi(-1);
             if (!i.GetMouseButton(0)) _worldClick = false;
-            Drive("Interact", i.GetKey(interactKey) || (i.GetMouseButton(0) && (i.CursorLocked || _worldClick)));
+            var keyUse = i.GetKeyDown(interactKey);
+            var clickUse = i.GetMouseButtonDown(0) && (i.CursorLocked || _worldClick);
+            if (playing && (keyUse || clickUse) && UseCarriedItem(keyUse || i.CursorLocked)) _usedItem = true;
+            if (!i.GetKey(interactKey) && !i.GetMouseButton(0)) _usedItem = false;
+            Drive("Interact", !_usedItem && (i.GetKey(interactKey) || (i.GetMouseButton(0) && (i.CursorLocked || _worldClick))));
             Drive("Pause", i.GetKey(KeyCode.Escape) || i.GetKey(KeyCode.P));
-            if (_interact != null && i.GetKeyDown(interactKey)) _interact.PressInteract();
+            if (_interact != null && keyUse && !_usedItem) _interact.PressInteract();
+        }
+
+        /// <summary>
+        /// A use aimed at an object that asks for an item the player carries uses that item, as a drop of its icon
+        /// would: at the crosshair for the key and a captured click, under the pointer for a free click.
+        /// </summary>
+        private bool UseCarriedItem(bool atCrosshair)
+        {
+            if (_use == null) return false;
+            var target = atCrosshair && _interact?.worldObject is { } aimed && aimed.GameObject.IsAlive
+                ? aimed.GameObject
+                : _use.RaycastTagged(atCrosshair ? World.App.ScreenSize * 0.5f : Input.MousePosition);
+            var id = _use.CarriedItemFor(target);
+            if (id < 0) return false;
+            _use.CheckRaycastedObject(target!, id);
+            return true;
         }
 
         /// <summary>Presses or releases a named button as the key goes down or up; on-screen buttons share the names.</summary>

@@ -121,6 +121,25 @@ public class Interact : Component
     }
 
     /// <summary>
+    /// The id of an item that <paramref name="target"/> asks for and the player carries, or -1: what a drop of that
+    /// item's icon on the object would use. The desktop's use key goes through it.
+    /// </summary>
+    public int CarriedItemFor(GameObject? target)
+    {
+        var inventory = m_gameController?.inventory;
+        if (target == null || !target.IsAlive || inventory == null) return -1;
+        var io = target.GetComponent<InteractObject>();
+        if (io != null && io.m_itemToInteractId != -1 && !(io.m_useOneTime && io.m_used) &&
+            inventory.GetSlotWithSameItem(io.m_itemToInteractId) >= 0)
+            return io.m_itemToInteractId;
+        var auto = target.GetComponent<AutomaticDoor>();
+        if (auto != null && auto.m_locked && !auto.m_jamned && !auto.UnlockPending && auto.m_keyId != -1 &&
+            inventory.GetSlotWithSameItem(auto.m_keyId) >= 0)
+            return auto.m_keyId;
+        return -1;
+    }
+
+    /// <summary>
     /// Uses an object: <paramref name="dragID"/> is -1 for a tap, a click or the crosshair, else the id of the item
     /// dropped on it. Each kind of world object the target carries reacts in turn.
     /// </summary>

@@ -99,7 +99,7 @@ public static class CaveInteraction
         marker.Sprite = Icons.Ring();
         marker.RaycastTarget = false;
         var crosshair = w.CreateObject("InteractBase").AddComponent<InteractBase>();
-        var button = ui.Button(hud, "ButtonUse", "Use", crosshair.PressInteract, HudKit.BottomRight, new Vector2(-290, 250), new Vector2(210, 96), 30f);
+        var button = ui.Button(hud, "ButtonUse", "Use", crosshair.PressInteract, HudKit.BottomRight, new Vector2(-290, 130), new Vector2(210, 96), 30f);
         crosshair.Cam = cam;
         crosshair.Cursor = hud.Find("Crosshair")?.GameObject.GetComponent<RectTransform>();
         crosshair.Cursor2 = marker;
@@ -237,7 +237,8 @@ public static class CaveInteraction
         var stone = w.CreateObject("KeyRock");
         stone.Transform.Position = new Vector3(22.2f, 0.35f, 19.6f);
         SceneParts.Solid(w, stone.Transform, "Rock", new Vector3(0.8f, 0.7f, 0.6f), Vector3.Zero, rock);
-        Pickup(w, "RustyKey", RustyKey, new Vector3(22.2f, 0.72f, 19.6f), KeyModel);
+        // It lies flat on the rock: its face up.
+        Pickup(w, "RustyKey", RustyKey, new Vector3(22.2f, 0.72f, 19.6f), KeyModel).Transform.EulerAngles = new Vector3(90f, 0f, 0f);
 
         FuseBox(w, metal);
         Chest(w, wood, metal);
@@ -377,9 +378,10 @@ public static class CaveInteraction
     private static void KeyModel(World w, Transform t)
     {
         var iron = new Material(new Color(0.45f, 0.3f, 0.18f), "RustyIron");
-        SceneParts.Part(w, t, "Bow", new Vector3(0.07f, 0.02f, 0.07f), new Vector3(-0.09f, 0, 0), iron);
+        // Upright in its own frame (thin along z), so held up to be examined it shows its face to the camera.
+        SceneParts.Part(w, t, "Bow", new Vector3(0.07f, 0.07f, 0.02f), new Vector3(-0.09f, 0, 0), iron);
         SceneParts.Part(w, t, "Shaft", new Vector3(0.16f, 0.018f, 0.018f), new Vector3(0.02f, 0, 0), iron);
-        SceneParts.Part(w, t, "Bit", new Vector3(0.03f, 0.018f, 0.045f), new Vector3(0.085f, 0, 0.02f), iron);
+        SceneParts.Part(w, t, "Bit", new Vector3(0.03f, 0.045f, 0.018f), new Vector3(0.085f, -0.02f, 0), iron);
     }
 
     private static void PillModel(World w, Transform t)

@@ -89,6 +89,7 @@ public static class CaveScene
         AddDaylightShaft(w, exit.Transform);
 
         CaveInteraction.Build(w, markers, gc, player);
+        ShowHudByMoment(gc);
         CaveAids.Add(w, kit, gc);
         CaveDoors.Build(w, gc);
     }
@@ -106,6 +107,18 @@ public static class CaveScene
         glow.Color = new Color(0.6f, 0.75f, 0.9f);
         glow.Range = 7f;
         glow.Intensity = 0.8f;
+    }
+
+    /// <summary>The touch controls (and the crosshair's Use, built with the interaction) show only when they can be pressed.</summary>
+    private static void ShowHudByMoment(GameControll gc)
+    {
+        var hud = gc.gameControllPanel!.Transform;
+        var shown = hud.GameObject.AddComponent<HudVisibility>();
+        shown.game = gc;
+        shown.interact = gc.World.FindObjectOfType<Interact>();
+        foreach (var name in new[] { "Joystick", "ButtonRun", "ButtonCrouch", "ButtonUse" })
+            if (hud.Find(name) is { } control) shown.touchControls.Add(HudVisibility.GroupOf(control.GameObject));
+        if (hud.Find("Slots") is { } slots) shown.slots = HudVisibility.GroupOf(slots.GameObject);
     }
 
     private static AudioClip Sound(string name, float[] samples) => AudioClip.Create(name, samples, 1, CaveSounds.SampleRate);
@@ -213,7 +226,6 @@ public static class CaveScene
         crouchMark.mark = low.GameObject;
         ui.HoldButton(h, "ButtonRun", "Run", "Run", HudKit.BottomRight, V(-60, 250), V(210, 96));
         ui.HoldButton(h, "ButtonCrouch", "Crouch", "Crouch", HudKit.BottomRight, V(-60, 130), V(210, 96));
-        ui.HoldButton(h, "ButtonInteract", "Interact", "Interact", HudKit.BottomRight, V(-290, 130), V(210, 96));
         ui.HoldButton(h, "ButtonPause", "Pause", "Pause", HudKit.TopRight, V(-40, -40), V(170, 76));
         pc.joystick = ui.Joystick(h, "Joystick", HudKit.BottomLeft, V(80, 80), 300f);
 

@@ -93,15 +93,26 @@ public sealed class HudKit
         return s;
     }
 
-    /// <summary>The stick: a round base with a knob as its first child.</summary>
+    /// <summary>
+    /// The stick: its base reads the pointer from its own centre (pivot in the middle) and is half the drawn ring
+    /// across, so a press on the ring's rim is a full deflection; the knob is the base's first child, the ring its
+    /// second, which takes presses over the whole disc for the base.
+    /// </summary>
     public JoystickControll Joystick(Transform parent, string name, Vector2 anchor, Vector2 pos, float size)
     {
-        var border = BoxAt(parent, name, anchor, pos, new Vector2(size, size), new Color(1f, 1f, 1f, 0.12f));
-        border.Sprite = Disc(128, "JoystickBase");
-        var knob = UiFactory.Image(border.Transform, "Knob", new Color(1f, 1f, 1f, 0.35f), Disc(64, "JoystickKnob"));
+        var stick = UiFactory.Image(parent, name, new Color(1f, 1f, 1f, 0f));
+        var rt = stick.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = Center;
+        // The drawn disc keeps its place: pos is where its corner at the anchor sits.
+        rt.AnchoredPosition = pos + (Center - anchor) * size;
+        rt.SizeDelta = new Vector2(size / 2f, size / 2f);
+        var knob = UiFactory.Image(stick.Transform, "Knob", new Color(1f, 1f, 1f, 0.35f), Disc(64, "JoystickKnob"));
         knob.RaycastTarget = false;
         knob.RectTransform!.Place(Center, Vector2.Zero, new Vector2(size * 0.42f, size * 0.42f));
-        return border.GameObject.AddComponent<JoystickControll>();
+        var ring = UiFactory.Image(stick.Transform, "Ring", new Color(1f, 1f, 1f, 0.12f), Disc(128, "JoystickBase"));
+        ring.RectTransform!.Place(Center, Vector2.Zero, new Vector2(size, size));
+        return stick.GameObject.AddComponent<JoystickControll>();
     }
 
     /// <summary>A full-screen black cover that never takes the pointer.</summary>

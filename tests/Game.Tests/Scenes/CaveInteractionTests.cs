@@ -113,6 +113,10 @@ public class CaveInteractionTests
     public void The_fuse_and_the_key_go_into_the_slots_and_the_fuse_dragged_onto_the_fuse_box_is_used_up()
     {
         var cave = new Cave();
+        var box = cave.World.Find("FuseBox")!;
+        cave.Face(box.Transform.Position, new Vector3(0, 0, -1), 1.8f);
+        cave.PressKey(KeyCode.E); // a use without the fuse only tells what it needs
+        Assert.Equal("You need a Fuse", cave.Gc.m_TipText!.Value);
         foreach (var name in new[] { "Fuse", "RustyKey" })
         {
             var item = cave.World.Find(name)!;
@@ -127,11 +131,8 @@ public class CaveInteractionTests
         Assert.Equal("1", inv.m_slots[0].m_countText!.Value);
         Assert.Equal("FuseIcon", inv.m_slots[0].m_icon!.Sprite!.Name);
 
-        var box = cave.World.Find("FuseBox")!;
         Assert.Null(cave.World.Find("FuseBoxLight"));
         cave.Face(box.Transform.Position, new Vector3(0, 0, -1), 1.8f);
-        cave.PressKey(KeyCode.E); // a tap without the fuse only tells what it needs
-        Assert.Equal("You need a Fuse", cave.Gc.m_TipText!.Value);
         cave.PressKey(KeyCode.Tab); // free the cursor for the slots
         cave.Host.Step();
         Assert.False(cave.World.Input.CursorLocked);
@@ -159,6 +160,34 @@ public class CaveInteractionTests
         Assert.Equal([CaveInteraction.RustyKey], inv.m_slots.Select(s => s.m_itemID).ToArray());
         Assert.Equal("Used a Fuse", cave.Gc.m_TipText.Value);
         Assert.NotNull(cave.World.Find("FuseBoxLight"));
+    }
+
+    [Fact]
+    public void E_and_a_captured_click_on_an_object_that_asks_for_a_carried_item_use_that_item()
+    {
+        var cave = new Cave();
+        foreach (var name in new[] { "Fuse", "RustyKey" })
+        {
+            cave.It.CheckRaycastedObject(cave.World.Find(name)!, -1);
+            Assert.True(cave.Host.RunUntil(() => !cave.It.m_takeItem, 600));
+        }
+        var inv = cave.Gc.inventory!;
+        var box = cave.World.Find("FuseBox")!;
+        cave.Face(box.Transform.Position, new Vector3(0, 0, -1), 1.8f);
+        cave.PressKey(KeyCode.E);
+        Assert.True(box.GetComponent<InteractObject>()!.m_used);
+        Assert.Equal("Used a Fuse", cave.Gc.m_TipText!.Value);
+        Assert.Equal([CaveInteraction.RustyKey], inv.m_slots.Select(s => s.m_itemID).ToArray());
+
+        var chest = cave.World.Find("Chest")!;
+        cave.Face(chest.Transform.Position + new Vector3(0, 0.25f, 0), new Vector3(-1, 0, 0), 1.4f);
+        Assert.True(cave.World.Input.CursorLocked);
+        cave.World.Input.SetMouseButton(0, true);
+        cave.Host.Step();
+        cave.World.Input.SetMouseButton(0, false);
+        cave.Host.Step();
+        Assert.True(chest.GetComponent<InteractObject>()!.m_used);
+        Assert.Empty(inv.m_slots);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.Game.Scenes;
 
@@ -207,6 +208,79 @@ public class CaveCrawlAndButtonsTests
         host.Step(2);
         Assert.True(pc.crouch);
         Assert.False(input.GetButton("Crouch"));
+    }
+}
+
+public class CaveDesktopControlsTests
+{
+    private static void Press(HeadlessHost host, KeyCode key)
+    {
+        host.World.Input.SetKey(key, true);
+        host.Step();
+        host.World.Input.SetKey(key, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_touch_controls_show_only_with_the_cursor_freed_and_the_stick_reads_from_its_centre()
+    {
+        var (host, _, _) = CaveRig.Play();
+        var input = host.World.Input;
+        var hud = host.World.Find("Canvas/GameControllPanel")!.Transform;
+        var groups = new[] { "Joystick", "ButtonRun", "ButtonCrouch", "ButtonUse" }
+            .Select(n => hud.Find(n)!.GameObject.GetComponent<Velkoran.Engine.Ui.CanvasGroup>()!).ToList();
+        Assert.Null(hud.Find("ButtonInteract")); // one "Use" button, not two that read the same
+        host.Step();
+        Assert.True(input.CursorLocked);
+        Assert.All(groups, g => Assert.False(g.Alpha > 0f || g.BlocksRaycasts));
+
+        Press(host, KeyCode.Tab);
+        Assert.False(input.CursorLocked);
+        Assert.All(groups, g => Assert.True(g.Alpha == 1f && g.BlocksRaycasts));
+
+        var stick = hud.Find("Joystick")!.GameObject.GetComponent<JoystickControll>()!;
+        Velkoran.Engine.Ui.Canvas.ForceUpdateCanvases(host.World);
+        var ring = hud.Find("Joystick/Ring")!.GameObject.GetComponent<Velkoran.Engine.Ui.RectTransform>()!.ScreenRect;
+        var r = ring.Width / 2f * 0.97f;
+        // Screen y grows downwards; the stick's forward is up the screen.
+        foreach (var (offset, expected) in new[]
+                 {
+                     (Vector2.Zero, Vector2.Zero), (new Vector2(r, 0), new Vector2(0.97f, 0)), (new Vector2(-r, 0), new Vector2(-0.97f, 0)),
+                     (new Vector2(0, r), new Vector2(0, -0.97f)), (new Vector2(0, -r), new Vector2(0, 0.97f)),
+                 })
+        {
+            input.SetMousePosition(ring.Center + offset);
+            input.SetMouseButton(0, true);
+            host.Step(2);
+            Assert.Equal(expected.X, stick.Horizontal, 2);
+            Assert.Equal(expected.Y, stick.Vertical, 2);
+            input.SetMouseButton(0, false);
+            host.Step();
+            Assert.Equal(Vector2.Zero, stick.inputVector);
+        }
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Enter)]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.E)]
+    public void A_key_continues_a_finished_intro_but_a_key_held_to_read_faster_does_not(KeyCode key)
+    {
+        var host = new HeadlessHost();
+        CaveScene.Register(host.World);
+        host.Open(CaveScene.Name);
+        host.Step();
+        var gc = host.World.FindObjectOfType<GameControll>()!;
+        host.World.Input.SetKey(KeyCode.E, true);
+        Assert.True(host.RunUntil(() => gc.m_cutsceneEnded, 3000));
+        host.RunSeconds(1.5f);
+        Assert.True(gc.player!.locked);
+        host.World.Input.SetKey(KeyCode.E, false);
+        host.Step();
+        Press(host, key);
+        host.RunSeconds(1.2f);
+        Assert.False(gc.player.locked);
+        Assert.False(gc.m_cutscenePanel!.ActiveSelf);
     }
 }
 
