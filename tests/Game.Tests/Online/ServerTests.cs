@@ -204,7 +204,8 @@ public class ServerTests
         Assert.DoesNotContain(g.Heard, h => h.StartsWith('+'));
 
         Assert.True(peer.JoinRoom("Crypt", "Secret"));
-        rig.PumpUntil(() => g.Heard.Contains("+guest"), "right password");
+        // The host can hear of the guest before the guest has read its own join reply.
+        rig.PumpUntil(() => g.Heard.Contains("+guest") && peer.InRoom, "right password");
         Assert.False(peer.CurrentRoom!.CustomProperties.ContainsKey(MpKeys.Pwd));
     }
 
