@@ -22,6 +22,18 @@ public sealed class Resources
 
     public void RegisterAsset(string path, object asset) => _assets[path] = asset;
 
+    /// <summary>
+    /// The asset at <paramref name="path"/>, made and registered on first use: a material or mesh a builder needs
+    /// again is made once per world and never shared with another world.
+    /// </summary>
+    public T Asset<T>(string path, Func<T> create) where T : class
+    {
+        if (_assets.TryGetValue(path, out var found) && found is T typed) return typed;
+        var made = create();
+        _assets[path] = made;
+        return made;
+    }
+
     public bool Has(string path) => path != null && (_templateBuilders.ContainsKey(path) || _assets.ContainsKey(path));
 
     /// <summary>A template object or an asset; null and a warning when the path is unknown or of another type.</summary>

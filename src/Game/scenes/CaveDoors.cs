@@ -16,11 +16,11 @@ public static class CaveDoors
 {
     public const int IronKey = 3;
 
-    private static readonly Material Wood = new(new Color(0.32f, 0.21f, 0.12f), "DoorWood");
-    private static readonly Material Iron = new(new Color(0.22f, 0.22f, 0.24f), "GateIron");
-    private static readonly Material Frame = new(new Color(0.24f, 0.2f, 0.17f), "DoorFrame");
-    private static readonly Material Clay = new(new Color(0.55f, 0.3f, 0.18f), "Clay");
-    private static readonly Material Stone = new(new Color(0.3f, 0.28f, 0.26f), "Pillar");
+    private static Material Wood(World w) => SceneParts.Look(w, "DoorWood", new Color(0.32f, 0.21f, 0.12f));
+    private static Material Iron(World w) => SceneParts.Look(w, "GateIron", new Color(0.22f, 0.22f, 0.24f));
+    private static Material Frame(World w) => SceneParts.Look(w, "DoorFrame", new Color(0.24f, 0.2f, 0.17f));
+    private static Material Clay(World w) => SceneParts.Look(w, "Clay", new Color(0.55f, 0.3f, 0.18f));
+    private static Material Stone(World w) => SceneParts.Look(w, "Pillar", new Color(0.3f, 0.28f, 0.26f));
 
     private readonly record struct Place(Vector3 At, float Yaw, float Width, float Depth = 0.3f);
 
@@ -55,15 +55,15 @@ public static class CaveDoors
         HingedDoor(w, "TunnelDoor", TunnelDoorPlace.At, TunnelDoorPlace.Yaw, TunnelDoorPlace.Width);
         HingedDoor(w, "SideTunnelDoor", SideTunnelDoorPlace.At, SideTunnelDoorPlace.Yaw, SideTunnelDoorPlace.Width);
 
-        var gate = AutoDoor(w, "IronGate", IronGatePlace.At, IronGatePlace.Yaw, IronGatePlace.Width, Iron);
+        var gate = AutoDoor(w, "IronGate", IronGatePlace.At, IronGatePlace.Yaw, IronGatePlace.Width, Iron(w));
         gate.m_locked = true;
         gate.m_keyId = IronKey;
         KeyPickup(w, new Vector3(76.2f, 0f, 24.6f));
 
-        var jammed = AutoDoor(w, "OldDoor", OldDoorPlace.At, OldDoorPlace.Yaw, OldDoorPlace.Width, Wood, volumes: false, depth: OldDoorPlace.Depth);
+        var jammed = AutoDoor(w, "OldDoor", OldDoorPlace.At, OldDoorPlace.Yaw, OldDoorPlace.Width, Wood(w), volumes: false, depth: OldDoorPlace.Depth);
         jammed.m_jamned = true;
 
-        var power = AutoDoor(w, "PowerDoor", PowerDoorPlace.At, PowerDoorPlace.Yaw, PowerDoorPlace.Width, Iron);
+        var power = AutoDoor(w, "PowerDoor", PowerDoorPlace.At, PowerDoorPlace.Yaw, PowerDoorPlace.Width, Iron(w));
         power.m_needPower = true;
 
         FlickerMoment(w, new Vector3(40f, 1.5f, 16.5f), new Vector3(42f, 2.6f, 16.5f));
@@ -121,10 +121,10 @@ public static class CaveDoors
         var side = (width - ow) * 0.5f;
         if (side > 0.01f)
         {
-            SceneParts.Solid(w, root.Transform, "PostL", new Vector3(side, h, depth), new Vector3(-(ow + side) * 0.5f, h * 0.5f, 0f), Frame);
-            SceneParts.Solid(w, root.Transform, "PostR", new Vector3(side, h, depth), new Vector3((ow + side) * 0.5f, h * 0.5f, 0f), Frame);
+            SceneParts.Solid(w, root.Transform, "PostL", new Vector3(side, h, depth), new Vector3(-(ow + side) * 0.5f, h * 0.5f, 0f), Frame(w));
+            SceneParts.Solid(w, root.Transform, "PostR", new Vector3(side, h, depth), new Vector3((ow + side) * 0.5f, h * 0.5f, 0f), Frame(w));
         }
-        SceneParts.Solid(w, root.Transform, "Lintel", new Vector3(ow, h - oh, depth), new Vector3(0f, oh + (h - oh) * 0.5f, 0f), Frame);
+        SceneParts.Solid(w, root.Transform, "Lintel", new Vector3(ow, h - oh, depth), new Vector3(0f, oh + (h - oh) * 0.5f, 0f), Frame(w));
         // Off until the door says it is shut.
         var shut = root.AddComponent<NavMeshObstacle>();
         shut.Center = new Vector3(0f, DoorwayHeight * 0.5f, 0f);
@@ -143,7 +143,7 @@ public static class CaveDoors
         box.Size = new Vector3(1.26f, 2.16f, 0.08f);
         box.Center = new Vector3(0.64f, 1.09f, 0f);
         SceneParts.Part(w, leaf.Transform, "Panel", box.Size, box.Center, look);
-        SceneParts.Part(w, leaf.Transform, "Handle", new Vector3(0.05f, 0.05f, 0.16f), new Vector3(1.15f, 1.0f, 0f), Iron);
+        SceneParts.Part(w, leaf.Transform, "Handle", new Vector3(0.05f, 0.05f, 0.16f), new Vector3(1.15f, 1.0f, 0f), Iron(w));
         return leaf;
     }
 
@@ -153,7 +153,7 @@ public static class CaveDoors
     private static Door HingedDoor(World w, string name, Vector3 at, float yaw, float width)
     {
         var root = Doorway(w, name, at, yaw, width);
-        var leaf = Leaf(w, root.Transform, Wood);
+        var leaf = Leaf(w, root.Transform, Wood(w));
         var clips = leaf.AddComponent<Animation>();
         clips.PlayAutomatically = false;
         clips.AddClip(Swing("DoorOpen", 0f, -100f, 0.9f));
@@ -215,14 +215,14 @@ public static class CaveDoors
     {
         var rock = w.CreateObject("KeyLedge");
         rock.Transform.Position = floor + new Vector3(0f, 0.4f, 0f);
-        SceneParts.Solid(w, rock.Transform, "Rock", new Vector3(0.7f, 0.8f, 0.6f), Vector3.Zero, Stone);
+        SceneParts.Solid(w, rock.Transform, "Rock", new Vector3(0.7f, 0.8f, 0.6f), Vector3.Zero, Stone(w));
         var go = w.CreateObject("IronKey");
         go.Tag = "Interact";
         go.Transform.Position = floor + new Vector3(0f, 0.86f, 0f);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.34f, 0.16f, 0.2f);
-        SceneParts.Part(w, go.Transform, "Bow", new Vector3(0.08f, 0.025f, 0.08f), new Vector3(-0.1f, 0f, 0f), Iron);
-        SceneParts.Part(w, go.Transform, "Shaft", new Vector3(0.18f, 0.02f, 0.02f), new Vector3(0.03f, 0f, 0f), Iron);
-        SceneParts.Part(w, go.Transform, "Bit", new Vector3(0.035f, 0.02f, 0.05f), new Vector3(0.1f, 0f, 0.025f), Iron);
+        SceneParts.Part(w, go.Transform, "Bow", new Vector3(0.08f, 0.025f, 0.08f), new Vector3(-0.1f, 0f, 0f), Iron(w));
+        SceneParts.Part(w, go.Transform, "Shaft", new Vector3(0.18f, 0.02f, 0.02f), new Vector3(0.03f, 0f, 0f), Iron(w));
+        SceneParts.Part(w, go.Transform, "Bit", new Vector3(0.035f, 0.02f, 0.05f), new Vector3(0.1f, 0f, 0.025f), Iron(w));
         var item = go.AddComponent<Item>();
         item.itemID = IronKey;
         item.itemName = "Iron Key";
@@ -275,7 +275,7 @@ public static class CaveDoors
         const float pillar = 1.1f;
         var p = w.CreateObject("PotPillar");
         p.Transform.Position = floor + new Vector3(0f, pillar * 0.5f, 0f);
-        SceneParts.Solid(w, p.Transform, "Rock", new Vector3(0.45f, pillar, 0.45f), Vector3.Zero, Stone);
+        SceneParts.Solid(w, p.Transform, "Rock", new Vector3(0.45f, pillar, 0.45f), Vector3.Zero, Stone(w));
 
         var pot = w.CreateObject("ClayPot");
         pot.Tag = "Interact";
@@ -285,7 +285,7 @@ public static class CaveDoors
         shape.Transform.LocalScale = new Vector3(0.32f, 0.4f, 0.32f);
         var r = shape.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Sphere(0.5f, 12, 8);
-        r.Material = Clay;
+        r.Material = Clay(w);
         var body = pot.AddComponent<Rigidbody>();
         body.Mass = 2f;
         body.Bounciness = 0.05f;
@@ -328,8 +328,8 @@ public static class CaveDoors
     {
         var s = w.CreateObject("Shelf");
         s.Transform.Position = shelf + new Vector3(0f, 0.8f, 0f);
-        SceneParts.Solid(w, s.Transform, "Frame", new Vector3(0.5f, 1.6f, 1.6f), Vector3.Zero, Wood);
-        SceneParts.Part(w, s.Transform, "Jar", new Vector3(0.2f, 0.25f, 0.2f), new Vector3(-0.1f, 0.92f, 0.4f), Clay);
+        SceneParts.Solid(w, s.Transform, "Frame", new Vector3(0.5f, 1.6f, 1.6f), Vector3.Zero, Wood(w));
+        SceneParts.Part(w, s.Transform, "Jar", new Vector3(0.2f, 0.25f, 0.2f), new Vector3(-0.1f, 0.92f, 0.4f), Clay(w));
         var p = Point(w, "ShelfSearch", shelf + new Vector3(-1.1f, 0f, 0f), 90f, shelf + new Vector3(0f, 1.1f, 0f));
         p.m_useIfSearch = true;
         p.m_enemyAnimatorActionId = 3;
@@ -344,7 +344,7 @@ public static class CaveDoors
     {
         var pivot = w.CreateObject("SwingingLamp");
         pivot.Transform.Position = floor + new Vector3(0f, ceiling - 0.1f, 0f);
-        SceneParts.Part(w, pivot.Transform, "Chain", new Vector3(0.03f, 1.6f, 0.03f), new Vector3(0f, -0.8f, 0f), Iron);
+        SceneParts.Part(w, pivot.Transform, "Chain", new Vector3(0.03f, 1.6f, 0.03f), new Vector3(0f, -0.8f, 0f), Iron(w));
         var glass = new Material(new Color(1f, 0.8f, 0.5f), "LampGlass") { Emission = new Color(0.9f, 0.6f, 0.3f) };
         SceneParts.Part(w, pivot.Transform, "Glass", new Vector3(0.22f, 0.3f, 0.22f), new Vector3(0f, -1.75f, 0f), glass);
         var light = w.CreateObject("Light", pivot.Transform);

@@ -157,8 +157,8 @@ public static class CaveInteraction
 
     // ---- pictures ----
 
-    private static readonly Material FrameWood = new(new Color(0.16f, 0.1f, 0.07f), "PictureFrame");
-    private static readonly Material Stone = new(new Color(0.3f, 0.28f, 0.26f), "Cairn");
+    private static Material FrameWood(World w) => SceneParts.Look(w, "PictureFrame", new Color(0.16f, 0.1f, 0.07f));
+    private static Material Stone(World w) => SceneParts.Look(w, "Cairn", new Color(0.3f, 0.28f, 0.26f));
 
     /// <summary>A cairn of stones that a picture may stand on.</summary>
     public static void Cairn(World w, Transform place, float yaw)
@@ -166,7 +166,7 @@ public static class CaveInteraction
         var cairn = w.CreateObject("Cairn", place);
         cairn.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
         cairn.Transform.LocalEulerAngles = new Vector3(0, yaw + 15f, 0);
-        SceneParts.Solid(w, cairn.Transform, "Stones", new Vector3(0.7f, 0.9f, 0.5f), Vector3.Zero, Stone);
+        SceneParts.Solid(w, cairn.Transform, "Stones", new Vector3(0.7f, 0.9f, 0.5f), Vector3.Zero, Stone(w));
     }
 
     /// <summary>
@@ -185,11 +185,11 @@ public static class CaveInteraction
         var r = painting.AddComponent<MeshRenderer>();
         r.Mesh = PictureQuad(0.42f, 0.56f);
         r.Material = new Material(Color.White, tex.Name) { Texture = tex, Emission = new Color(0.06f, 0.055f, 0.05f) };
-        SceneParts.Part(w, frame.Transform, "Backing", new Vector3(0.42f, 0.56f, 0.02f), Vector3.Zero, FrameWood);
-        SceneParts.Part(w, frame.Transform, "Top", new Vector3(0.5f, 0.04f, 0.04f), new Vector3(0, 0.3f, -0.01f), FrameWood);
-        SceneParts.Part(w, frame.Transform, "Bottom", new Vector3(0.5f, 0.04f, 0.04f), new Vector3(0, -0.3f, -0.01f), FrameWood);
-        SceneParts.Part(w, frame.Transform, "Left", new Vector3(0.04f, 0.64f, 0.04f), new Vector3(-0.23f, 0, -0.01f), FrameWood);
-        SceneParts.Part(w, frame.Transform, "Right", new Vector3(0.04f, 0.64f, 0.04f), new Vector3(0.23f, 0, -0.01f), FrameWood);
+        SceneParts.Part(w, frame.Transform, "Backing", new Vector3(0.42f, 0.56f, 0.02f), Vector3.Zero, FrameWood(w));
+        SceneParts.Part(w, frame.Transform, "Top", new Vector3(0.5f, 0.04f, 0.04f), new Vector3(0, 0.3f, -0.01f), FrameWood(w));
+        SceneParts.Part(w, frame.Transform, "Bottom", new Vector3(0.5f, 0.04f, 0.04f), new Vector3(0, -0.3f, -0.01f), FrameWood(w));
+        SceneParts.Part(w, frame.Transform, "Left", new Vector3(0.04f, 0.64f, 0.04f), new Vector3(-0.23f, 0, -0.01f), FrameWood(w));
+        SceneParts.Part(w, frame.Transform, "Right", new Vector3(0.04f, 0.64f, 0.04f), new Vector3(0.23f, 0, -0.01f), FrameWood(w));
 
         var anim = go.AddComponent<Animation>();
         anim.PlayAutomatically = false;

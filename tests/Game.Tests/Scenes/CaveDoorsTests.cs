@@ -27,6 +27,17 @@ public class CaveDoorsTests
         host.Step(3);
     }
 
+    [Fact] // the doors' and pictures' materials were static, so every game in the process drew the same mutable ones
+    public void Two_games_in_one_process_share_no_material()
+    {
+        static HashSet<Material> Looks(HeadlessHost h) =>
+            h.World.FindObjectsOfType<MeshRenderer>(true).Select(r => r.Material).OfType<Material>().ToHashSet();
+        var a = Looks(Play().host);
+        var b = Looks(Play().host);
+        Assert.Contains(a, m => m.Name == "DoorWood");
+        Assert.Empty(a.Intersect(b).Select(m => m.Name));
+    }
+
     [Fact]
     public void Doors_open_by_tap_key_and_fuse_and_the_jammed_one_says_so()
     {
