@@ -51,7 +51,7 @@ public static class Program
         // The setup below (the room session, the scene table) reads the game's stores through the entered world.
         using var entered = World.Enter(world);
         // One room-service client for the whole run; it stops any room server it started when the game ends.
-        var rooms = VelkoranMP.RoomSession.Install(world, paths);
+        var rooms = OnlineStart.Install(world, paths);
         try { return RunGame(world, log, options); }
         finally
         {

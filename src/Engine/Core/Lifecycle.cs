@@ -123,9 +123,13 @@ internal sealed class Lifecycle
         _destroyComponents.Add(c);
     }
 
+    private const int MaxDestroyRounds = 64;
+    private bool _destroyCapLogged;
+
     public void ProcessDestroys()
     {
-        for (var guard = 0; guard < 64 && (_destroyObjects.Count > 0 || _destroyComponents.Count > 0); guard++)
+        var rounds = 0;
+        for (; rounds < MaxDestroyRounds && (_destroyObjects.Count > 0 || _destroyComponents.Count > 0); rounds++)
         {
             var comps = _destroyComponents.ToArray();
             _destroyComponents.Clear();
@@ -133,6 +137,13 @@ internal sealed class Lifecycle
             var objs = _destroyObjects.ToArray();
             _destroyObjects.Clear();
             foreach (var go in objs) DestroyImmediate(go);
+        }
+        // Destroy steps that keep destroying more would otherwise hold the frame for good; the rest waits a frame.
+        if (rounds == MaxDestroyRounds && (_destroyObjects.Count > 0 || _destroyComponents.Count > 0) && !_destroyCapLogged)
+        {
+            _destroyCapLogged = true;
+            _world.Log.Warning($"Destroys cascaded for {MaxDestroyRounds} rounds in one frame; {_destroyObjects.Count} objects and " +
+                $"{_destroyComponents.Count} components wait for the next frame (a destroy step keeps destroying more). Said once.");
         }
     }
 

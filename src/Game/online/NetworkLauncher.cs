@@ -19,9 +19,7 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
 
     private readonly Dictionary<string, RoomInfo> rooms = new(StringComparer.Ordinal);
     private string expectedPassword = "";
-    private bool reconnectPending;
-    private bool wantsLobby;
-    private bool pendingOfflineStart;
+    private Plan plan;
     private int poMap, poEnemy, poDiff, poSpeed, poSee, poFov, poXp;
     private RoomSession? session;
     private bool duplicate;
@@ -51,9 +49,22 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
 
     internal RoomSession Session => session ??= RoomSession.For(World);
     internal string ExpectedPassword => expectedPassword;
-    internal bool ReconnectPending => reconnectPending;
-    internal bool WantsLobby => wantsLobby;
-    internal bool PendingOfflineStart => pendingOfflineStart;
+    internal bool ReconnectPending => plan == Plan.ReconnectToLobby;
+    internal bool WantsLobby => plan is Plan.Lobby or Plan.ReconnectToLobby;
+    internal bool PendingOfflineStart => plan == Plan.SoloAfterDisconnect;
+
+    /// <summary>What the player last asked for, as it decides the arrival at the server and the disconnect report.</summary>
+    private enum Plan
+    {
+        /// <summary>Nothing yet, or a solo game under way: no lobby on arrival; a disconnect is reported.</summary>
+        None,
+        /// <summary>The lobby, joined on arrival at the server.</summary>
+        Lobby,
+        /// <summary>The lobby on the new region's server once the disconnect of a region change is reported.</summary>
+        ReconnectToLobby,
+        /// <summary>A solo game once the disconnect it asked for is reported (it needs a disconnected client).</summary>
+        SoloAfterDisconnect,
+    }
 
     protected override void Awake()
     {
@@ -64,8 +75,9 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        // Throws (and the step is logged) when the world has no session, before this launcher claims the instance.
         session = RoomSession.For(World);
+        Instance = this;
         // The character streams run at these rates; the match keeps running while the window is in the background.
         Client.SendRate = 30;
         Client.SerializationRate = 30;
@@ -91,9 +103,8 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
 
     public void ConnectAndJoinLobby()
     {
-        wantsLobby = true;
         // The latest request wins: a solo start still waiting for its disconnect report is called off.
-        pendingOfflineStart = false;
+        if (plan != Plan.ReconnectToLobby) plan = Plan.Lobby;
         // Switching offline mode off leaves the solo room but reports no disconnect, so nothing re-enters here.
         if (Client.OfflineMode) Client.OfflineMode = false;
         Client.NickName = PlayerNameStore.Get();
@@ -134,7 +145,8 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
         // A connection still being made would otherwise finish on the old region's server.
         if (Client.OfflineMode || Client.State != ClientState.Disconnected)
         {
-            reconnectPending = true;
+            // A solo start waiting for the same report still wins.
+            if (plan != Plan.SoloAfterDisconnect) plan = Plan.ReconnectToLobby;
             Client.Disconnect();
         }
     }
@@ -148,11 +160,10 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
         poSee = see;
         poFov = fov;
         poXp = xpIdx;
-        wantsLobby = false;
         // Offline mode can only start from a fully disconnected client, so a connect under way is ended too.
         if (Client.OfflineMode || Client.State != ClientState.Disconnected)
         {
-            pendingOfflineStart = true;
+            plan = Plan.SoloAfterDisconnect;
             Client.Disconnect();
         }
         else
@@ -164,7 +175,7 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
     internal void BeginOffline()
     {
         // A region change's reconnect still waiting for its disconnect report would end the solo game.
-        reconnectPending = false;
+        plan = Plan.None;
         Client.OfflineMode = true;
         if (!Client.OfflineMode)
         {
@@ -182,7 +193,7 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
 
     public void OnConnectedToMaster()
     {
-        if (wantsLobby && !Client.InLobby && !Client.OfflineMode && !Client.JoinLobby())
+        if (WantsLobby && !Client.InLobby && !Client.OfflineMode && !Client.JoinLobby())
             Log.Warning("[NetworkLauncher] Could not join the lobby on arrival at the server.");
     }
 
@@ -217,17 +228,15 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
     public void OnDisconnected(DisconnectCause cause)
     {
         rooms.Clear();
-        if (pendingOfflineStart)
+        switch (plan)
         {
-            pendingOfflineStart = false;
-            BeginOffline();
-            return;
-        }
-        if (reconnectPending)
-        {
-            reconnectPending = false;
-            ConnectAndJoinLobby();
-            return;
+            case Plan.SoloAfterDisconnect:
+                BeginOffline();
+                return;
+            case Plan.ReconnectToLobby:
+                plan = Plan.Lobby;
+                ConnectAndJoinLobby();
+                return;
         }
         if (cause == DisconnectCause.DisconnectByClientLogic) return;
         Raise(DisconnectedEvt, cause.ToString());

@@ -1,5 +1,4 @@
 using Velkoran.Engine;
-using Velkoran.RoomServer;
 using Velkoran.RoomService;
 
 namespace VelkoranMP;
@@ -50,11 +49,14 @@ public sealed class EngineSceneLoader : ISceneLoader
 /// </summary>
 public sealed class RoomSession : IWorldSystem, IDisposable
 {
-    /// <summary>Starts a server for a region when its address is on this machine and free; null otherwise.</summary>
+    /// <summary>
+    /// Starts a server for a region when its address is on this machine and free; null otherwise. The executable
+    /// gives the room server's starter; a session without one starts no server.
+    /// </summary>
     public delegate IDisposable? LocalServerStart(RoomServiceSettings settings, string region, Action<string> log);
 
     private readonly World _world;
-    private readonly LocalServerStart _startServer;
+    private readonly LocalServerStart? _startServer;
     private readonly List<IDisposable> _servers = new();
     private bool _disposed;
 
@@ -64,7 +66,7 @@ public sealed class RoomSession : IWorldSystem, IDisposable
         Client = client ?? throw new ArgumentNullException(nameof(client));
         // Every member's client loads the host's scene through this loader.
         Client.SceneLoader = sceneLoader ?? new EngineSceneLoader(world);
-        _startServer = startServer ?? ((s, r, log) => LocalServerStarter.EnsureRunning(s, r, log));
+        _startServer = startServer;
     }
 
     public IRoomClient Client { get; }
@@ -86,19 +88,12 @@ public sealed class RoomSession : IWorldSystem, IDisposable
         return session;
     }
 
-    /// <summary>A networked client with the settings kept in the data folder ("roomservice.json").</summary>
-    public static RoomSession Install(World world, DataPaths paths)
-    {
-        var existing = world.GetService<RoomSession>();
-        if (existing != null) return existing;
-        var log = world.Log;
-        var settings = RoomServiceSettings.LoadOrCreate(paths.Folder, m => log.Info(m));
-        var client = new RoomClient(settings, m => log.Info(m));
-        return Install(world, client);
-    }
-
-    /// <summary>The world's session, made over the user's data folder when the executable installed none.</summary>
-    public static RoomSession For(World world) => world.GetService<RoomSession>() ?? Install(world, DataPaths.FromEnvironment());
+    /// <summary>
+    /// The world's session. The executable installs it at start (tests install their own), so a missing one is an
+    /// error, never a quiet client over the user's data folder.
+    /// </summary>
+    public static RoomSession For(World world) => world.GetService<RoomSession>()
+        ?? throw new InvalidOperationException("No room session is installed in this world: install one with RoomSession.Install before the menus load.");
 
     public void OnFrame(World world, FramePhase phase)
     {
@@ -112,7 +107,7 @@ public sealed class RoomSession : IWorldSystem, IDisposable
     /// </summary>
     public void EnsureLocalServer(string region)
     {
-        if (_disposed) return;
+        if (_disposed || _startServer == null) return;
         try
         {
             var server = _startServer(Client.Settings, region, m => _world.Log.Info(m));

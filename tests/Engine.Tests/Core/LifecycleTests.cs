@@ -293,3 +293,24 @@ public class LifecycleTests
         public List<Transform> Items = new();
     }
 }
+
+/// <summary>Each copy destroyed makes another and destroys it: a cascade with no end.</summary>
+public sealed class Breeder : Component
+{
+    protected internal override void OnDestroy() => Destroy(World.CreateObject("Breeder").AddComponent<Breeder>().GameObject);
+}
+
+public class DestroyCascadeTests
+{
+    [Fact] // the cap used to cut the cascade without a word
+    public void A_destroy_cascade_that_never_ends_is_cut_each_frame_and_said_once()
+    {
+        var host = TestScenes.Open((w, _) => w.CreateObject("Breeder").AddComponent<Breeder>());
+        var first = host.World.FindObjectOfType<Breeder>()!;
+        first.Destroy(first.GameObject);
+        host.Step(3);
+        Assert.Equal(1, host.LogCapture.Count(LogLevel.Warning));
+        Assert.True(host.LogCapture.Contains(LogLevel.Warning, "cascaded for 64 rounds"));
+        Assert.False(first.IsAlive);
+    }
+}

@@ -182,6 +182,17 @@ public class SoloAndStateTests
         Assert.Empty(g.Errors);
     }
 
+    [Fact] // the launcher used to install a real client over the user's data folder when it found no session
+    public void A_launcher_in_a_world_without_a_session_is_an_error_and_installs_none()
+    {
+        var host = new Velkoran.Engine.HeadlessHost();
+        host.World.Scenes.Register("Menu", (w, _) => w.CreateObject("Menu").AddComponent<NetworkLauncher>());
+        host.Open("Menu");
+        Assert.True(host.LogCapture.Contains(Velkoran.Engine.LogLevel.Error, "No room session is installed"));
+        Assert.Null(host.World.GetService<RoomSession>());
+        Assert.NotSame(host.World, NetworkLauncher.Instance?.World);
+    }
+
     [Fact]
     public void Quitting_stops_the_local_server_the_session_started()
     {
