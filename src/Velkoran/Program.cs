@@ -52,6 +52,9 @@ public static class Program
         using var entered = World.Enter(world);
         // One room-service client for the whole run; it stops any room server it started when the game ends.
         var rooms = OnlineStart.Install(world, paths);
+        // The local advert service and the remote configuration, each with its settings file beside the preferences.
+        Velkoran.Game.Services.LocalAdverts.Install(world, Velkoran.Game.Services.LocalAdvertSettings.LoadOrCreate(paths.Folder, log));
+        Velkoran.Game.Services.RemoteConfigClient.Install(world, Velkoran.Game.Services.RemoteConfigSettings.LoadOrCreate(paths.Folder, log));
         try { return RunGame(world, log, options); }
         finally
         {

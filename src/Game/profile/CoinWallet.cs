@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velkoran.Engine;
 
 namespace VelkoranMP;
 
@@ -39,6 +40,38 @@ public static class CoinWallet
         if (balance < amount) return false;
         Set(balance - amount);
         return true;
+    }
+
+    /// <summary>
+    /// Adds like <see cref="Add"/> and writes <paramref name="alongside"/>'s values in the same save, so a crash
+    /// keeps the coins and what paid them (a claim flag) together or loses both.
+    /// </summary>
+    public static void AddWith(int amount, Action<IPreferences> alongside)
+    {
+        var sum = (long)Get() + Math.Max(0, amount);
+        SetWith((int)Math.Min(sum, int.MaxValue), alongside);
+    }
+
+    /// <summary>
+    /// Takes the amount like <see cref="Spend"/> and writes <paramref name="alongside"/>'s values (what was bought)
+    /// in the same save, so a crash never leaves the coins gone and the item not owned.
+    /// </summary>
+    public static bool SpendWith(int amount, Action<IPreferences> alongside)
+    {
+        if (amount < 0) return false;
+        var balance = Get();
+        if (balance < amount) return false;
+        SetWith(balance - amount, alongside);
+        return true;
+    }
+
+    private static void SetWith(int value, Action<IPreferences> alongside)
+    {
+        var prefs = GameEnv.Prefs;
+        prefs.SetInt(Key, Math.Max(0, value));
+        alongside?.Invoke(prefs);
+        prefs.Save();
+        RaiseChanged();
     }
 
     /// <summary>The balance with thousands separators, the same in every language: 1,234,567.</summary>

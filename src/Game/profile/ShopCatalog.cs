@@ -65,6 +65,20 @@ public static class ShopCatalog
         GameEnv.Store(OwnPrefix + id, 1);
     }
 
+    /// <summary>
+    /// Buys the item: takes its price and records ownership in one save, so the coins are never gone without the
+    /// item. False, with nothing changed, when the balance does not cover the price.
+    /// </summary>
+    public static bool Buy(ShopItem item)
+    {
+        if (string.IsNullOrEmpty(item.id))
+        {
+            GameEnv.Warn("[ShopCatalog] Ignored a purchase of an empty id.");
+            return false;
+        }
+        return CoinWallet.SpendWith(item.price, p => p.SetInt(OwnPrefix + item.id, 1));
+    }
+
     /// <summary>The equipped skin id, stored as given (the market writes only owned skins).</summary>
     public static string EquippedSkin
     {
