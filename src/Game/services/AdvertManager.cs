@@ -101,7 +101,7 @@ public sealed class AdvertManager : Component
     }
 
     /// <summary>Runs <paramref name="next"/> through the live manager's interstitial step, or at once without one.</summary>
-    public static void InterstitialThen(Action? next)
+    public static void Then(Action? next)
     {
         if (Live is { } m) m.ShowInterstitialThen(next);
         else next?.Invoke();

@@ -23,7 +23,7 @@ public class AdvertManagerTests
     {
         using var rig = new AdvertRig(withManager: false);
         var ran = false;
-        AdvertManager.InterstitialThen(() => ran = true);
+        AdvertManager.Then(() => ran = true);
         Assert.True(ran);
     }
 
