@@ -8,11 +8,14 @@ namespace Velkoran.Game.Scenes;
 /// </summary>
 public static class GameScenes
 {
-    /// <summary>The scene the game opens when no other is asked for.</summary>
-    public const string Start = CaveScene.Name;
+    /// <summary>The scene the game opens when no other is asked for: the boot scene, which opens the menu.</summary>
+    public const string Start = BootScene.Name;
 
     public static void Register(World world)
     {
+        BootScene.Register(world);
+        LoadingScene.Register(world);
+        MenuScene.Register(world);
         world.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         CaveScene.Register(world);
     }

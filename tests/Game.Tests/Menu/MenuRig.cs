@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Net;
+using Velkoran.Engine;
+using Velkoran.Engine.Ui;
+using Velkoran.Game.Scenes;
+using Velkoran.RoomServer;
+using Velkoran.RoomService;
+using VelkoranMP;
+
+namespace Velkoran.Game.Tests.Menu;
+
+/// <summary>
+/// The whole game in a headless world at 1280x720: every scene registered, one room client (its regions point at a
+/// loopback server on a free port when <c>online</c>), and a driver that clicks the interface as a player would.
+/// </summary>
+public sealed class MenuRig : IDisposable
+{
+    public const string AppId = "menu-tests";
+    public readonly HeadlessHost Host;
+    public readonly MemoryPreferences Prefs = new();
+    public readonly RoomClient Client;
+    public readonly RoomSession Session;
+    public readonly UiDriver Ui;
+    public readonly RoomHub? Hub;
+    public readonly List<string> ServerLog = new();
+
+    public MenuRig(bool online = false, Action<MemoryPreferences>? prefs = null, string? open = MenuScene.Name)
+    {
+        Host = new HeadlessHost(new WorldOptions { Preferences = Prefs });
+        World.App.ScreenSize = new System.Numerics.Vector2(1280, 720);
+        prefs?.Invoke(Prefs);
+        var regions = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (online)
+        {
+            Hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId }, new LiteNetServerTransport(IPAddress.Loopback, 0),
+                l => { lock (ServerLog) ServerLog.Add(l); });
+            Hub.Start();
+            foreach (var code in MpData.RegionCodes) regions[code] = $"127.0.0.1:{Hub.Port}";
+        }
+        var settings = new RoomServiceSettings { ApplicationId = AppId, FixedRegion = "eu", Regions = regions };
+        Client = new RoomClient(settings, l => Host.World.Log.Info(l));
+        Session = RoomSession.Install(World, Client, startServer: (_, _, _) => null);
+        GameScenes.Register(World);
+        Ui = new UiDriver(Host);
+        if (open != null)
+        {
+            Host.Open(open);
+            Step();
+        }
+    }
+
+    public World World => Host.World;
+    public MenuManager Menu => MenuManager.Instance ?? throw new InvalidOperationException("No menu shell.");
+    public NetworkLauncher Launcher => NetworkLauncher.Instance ?? throw new InvalidOperationException("No launcher.");
+    public string Scene => World.Scenes.ActiveScene.Name;
+
+    /// <summary>The menu canvas path of a widget.</summary>
+    public static string P(string path) => MenuScene.CanvasName + "/" + path;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Current = World;
+            Hub?.Poll();
+            Host.Step();
+        }
+    }
+
+    public void Click(string path) { World.Current = World; Ui.Click(P(path)); Hub?.Poll(); }
+    public string Text(string path) => Ui.TextOf(P(path));
+    public bool Shown(string path) => Ui.IsShown(P(path));
+
+    /// <summary>Frames until the condition holds, polling the server between them; fails after a few seconds.</summary>
+    public void StepUntil(Func<bool> condition, string what, int timeoutMs = 15000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Step();
+            if (sw.ElapsedMilliseconds > timeoutMs)
+                Assert.Fail($"Timed out waiting for: {what}\n{string.Join("\n", ServerLog.TakeLast(10))}\n" +
+                    string.Join("\n", Host.LogCapture.Entries.TakeLast(10).Select(e => e.Message)));
+            Thread.Yield();
+        }
+    }
+
+    public void Dispose()
+    {
+        World.Current = World;
+        Session.Dispose();
+        Hub?.Dispose();
+    }
+}
