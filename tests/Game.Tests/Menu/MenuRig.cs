@@ -23,10 +23,13 @@ public sealed class MenuRig : IDisposable
     public readonly UiDriver Ui;
     public readonly RoomHub? Hub;
     public readonly List<string> ServerLog = new();
+    // The rig's world stays entered for the whole test, so the game's statics read it between steps too.
+    private readonly WorldScope _scope;
 
     public MenuRig(bool online = false, Action<MemoryPreferences>? prefs = null, string? open = MenuScene.Name)
     {
         Host = new HeadlessHost(new WorldOptions { Preferences = Prefs });
+        _scope = World.Enter(Host.World);
         World.App.ScreenSize = new System.Numerics.Vector2(1280, 720);
         prefs?.Invoke(Prefs);
         var regions = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -61,13 +64,12 @@ public sealed class MenuRig : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            World.Current = World;
             Hub?.Poll();
             Host.Step();
         }
     }
 
-    public void Click(string path) { World.Current = World; Ui.Click(P(path)); Hub?.Poll(); }
+    public void Click(string path) { Ui.Click(P(path)); Hub?.Poll(); }
     public string Text(string path) => Ui.TextOf(P(path));
     public bool Shown(string path) => Ui.IsShown(P(path));
 
@@ -87,8 +89,8 @@ public sealed class MenuRig : IDisposable
 
     public void Dispose()
     {
-        World.Current = World;
         Session.Dispose();
         Hub?.Dispose();
+        _scope.Dispose();
     }
 }
