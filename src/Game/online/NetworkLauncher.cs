@@ -15,7 +15,8 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
     internal const string MissingAppIdMessage =
         "The room service has no application id. Set \"applicationId\" in roomservice.json in the game's data folder.";
 
-    public static NetworkLauncher? Instance { get; private set; }
+    /// <summary>The live launcher of the current world's menu scene.</summary>
+    public static NetworkLauncher? Instance => WorldSlot<NetworkLauncher>.Get(World.Entered);
 
     private readonly Dictionary<string, RoomInfo> rooms = new(StringComparer.Ordinal);
     private string expectedPassword = "";
@@ -68,8 +69,8 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
 
     protected override void Awake()
     {
-        var other = Instance;
-        if (other != null && other != this && other.IsAlive && other.World == World)
+        var other = WorldSlot<NetworkLauncher>.Get(World);
+        if (other != null && other != this)
         {
             duplicate = true;
             Destroy(GameObject);
@@ -77,7 +78,7 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
         }
         // Throws (and the step is logged) when the world has no session, before this launcher claims the instance.
         session = RoomSession.For(World);
-        Instance = this;
+        WorldSlot<NetworkLauncher>.Set(World, this);
         // The character streams run at these rates; the match keeps running while the window is in the background.
         Client.SendRate = 30;
         Client.SerializationRate = 30;
@@ -96,7 +97,7 @@ public sealed partial class NetworkLauncher : Component, IRoomCallbacks
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        WorldSlot<NetworkLauncher>.Clear(World, this);
     }
 
     // ---- going online ----

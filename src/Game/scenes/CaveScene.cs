@@ -88,6 +88,9 @@ public static class CaveScene
         exit.AddComponent<GameEndTrigger>();
         AddDaylightShaft(w, exit.Transform);
 
+        // Inside a room (the solo room too) the level runs as a match; outside one it removes itself.
+        w.CreateObject("MpGameManager").AddComponent<MpGameManager>();
+
         CaveInteraction.Build(w, markers, gc, player);
         ShowHudByMoment(gc);
         CaveAids.Add(w, kit, gc);

@@ -36,11 +36,11 @@ public sealed class GameSide
     public readonly List<string> Regions = new();
     public readonly EventLog Events = new();
 
-    public GameSide(string name, RoomServiceSettings settings, bool engineLoader = false)
+    public GameSide(string name, RoomServiceSettings settings, bool engineLoader = false, VirtualClock? clock = null)
     {
         Host = new HeadlessHost(new WorldOptions { Preferences = Prefs });
         Do(() => PlayerNameStore.Set(name));
-        Client = new RoomClient(settings, l => Host.World.Log.Info(l));
+        Client = new RoomClient(settings, l => Host.World.Log.Info(l), clock: clock == null ? null : () => clock.Now);
         Session = RoomSession.Install(Host.World, Client, engineLoader ? null : Scenes, (_, region, _) => { Regions.Add(region); return null; });
         Client.AddCallbackTarget(Events);
         Launcher = Host.World.CreateObject("Menu").AddComponent<NetworkLauncher>();
@@ -75,6 +75,19 @@ public sealed class GameSide
     public void Step() => Do(() => Host.Step());
 }
 
+/// <summary>
+/// The shared clock of a rig whose games and servers run on game time: each pump is one frame of 1/60 s for all,
+/// so a 15-second warm-up takes 900 pumps however fast the machine is, and every game sees the same moment.
+/// </summary>
+public sealed class VirtualClock
+{
+    public const double Frame = 1.0 / 60.0;
+    private long _frames;
+    public double Now => 1000.0 + Interlocked.Read(ref _frames) * Frame;
+    public long Frames => Interlocked.Read(ref _frames);
+    public void Tick() => Interlocked.Increment(ref _frames);
+}
+
 /// <summary>Room servers on loopback (port 0), games, and plain room-service clients that play the other players.</summary>
 public sealed class OnlineRig : IDisposable
 {
@@ -85,12 +98,19 @@ public sealed class OnlineRig : IDisposable
     public readonly List<string> ServerLog = new();
 
     /// <summary>One server per region code given; with none, a settings table whose regions point nowhere.</summary>
-    public OnlineRig(params string[] regions)
+    public OnlineRig(params string[] regions) : this(null, regions) { }
+
+    /// <summary>With a clock, the servers and every game made by the rig run on it (see <see cref="VirtualClock"/>).</summary>
+    public OnlineRig(VirtualClock? clock, params string[] regions)
     {
+        Clock = clock;
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var code in regions)
         {
-            var hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId }, new LiteNetServerTransport(IPAddress.Loopback, 0),
+            var options = clock == null
+                ? new RoomHubOptions { ApplicationId = AppId }
+                : new RoomHubOptions { ApplicationId = AppId, Clock = () => clock.Now };
+            var hub = new RoomHub(options, new LiteNetServerTransport(IPAddress.Loopback, 0),
                 l => { lock (ServerLog) ServerLog.Add(code + ": " + l); });
             hub.Start();
             Hubs.Add(hub);
@@ -100,12 +120,13 @@ public sealed class OnlineRig : IDisposable
     }
 
     public RoomServiceSettings Settings { get; }
+    public VirtualClock? Clock { get; }
 
     public RoomHub Hub(int i = 0) => Hubs[i];
 
     public GameSide Game(string name, RoomServiceSettings? settings = null, bool engineLoader = false)
     {
-        var g = new GameSide(name, settings ?? Settings, engineLoader);
+        var g = new GameSide(name, settings ?? Settings, engineLoader, Clock);
         Games.Add(g);
         return g;
     }
@@ -127,6 +148,7 @@ public sealed class OnlineRig : IDisposable
 
     public void Pump()
     {
+        Clock?.Tick();
         foreach (var h in Hubs) h.Poll();
         foreach (var g in Games) g.Step();
         foreach (var p in Peers) p.Service();
