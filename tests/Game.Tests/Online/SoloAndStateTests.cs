@@ -110,14 +110,14 @@ public class SoloAndStateTests
         var g = rig.Game("P");
         var second = g.World.CreateObject("Menu2").AddComponent<NetworkLauncher>();
         g.Step();
-        Assert.Same(g.Launcher, NetworkLauncher.Instance);
+        Assert.Same(g.Launcher, g.Do(() => NetworkLauncher.Instance));
         Assert.False(second.IsAlive);
         // the survivor still hears the client
         g.Do(() => g.Launcher.StartOfflineGame(0, 0, 0, 2, 2, 2, 0));
         Assert.Single(g.Scenes.Loaded);
         g.World.Destroy(g.Launcher.GameObject);
         g.Step();
-        Assert.Null(NetworkLauncher.Instance);
+        Assert.Null(g.Do(() => NetworkLauncher.Instance));
     }
 
     [Fact]
@@ -226,13 +226,13 @@ public class SessionLifetimeTests
         g.World.Scenes.Register("Level", (w, s) => w.CreateObject("Level"));
         g.Do(() => g.Launcher.ConnectAndJoinLobby());
         g.Do(() => g.World.Scenes.LoadImmediate("Level"));
-        Assert.Null(NetworkLauncher.Instance);
+        Assert.Null(g.Do(() => NetworkLauncher.Instance));
         // only the servers and the world are stepped: the session services the client by itself
         rig.PumpUntil(() => g.Client.State == ClientState.ConnectedToMaster, "connected after the load");
         Assert.Same(g.Session, RoomSession.For(g.World));
 
         g.Do(() => g.World.Scenes.LoadImmediate("Menu"));
-        var fresh = NetworkLauncher.Instance!;
+        var fresh = g.Do(() => NetworkLauncher.Instance)!;
         Assert.NotSame(g.Launcher, fresh);
         Assert.Same(g.Client, fresh.Client);
         Assert.False(fresh.WantsLobby);
