@@ -122,8 +122,13 @@ public partial class MpGameManager
         var allAtExit = true;
         foreach (var p in room.Players)
         {
-            // A value left from the previous match would let the host escape alone.
-            if (!freshPlayers.Contains(p.ActorNumber)) continue;
+            // Values left from the previous match would let the host escape alone: a player whose level has not
+            // written them yet keeps no one alive, but holds the escape until it does.
+            if (!freshPlayers.Contains(p.ActorNumber))
+            {
+                allAtExit = false;
+                continue;
+            }
             if (!(p.CustomProperties.TryGetValue(PropAlive, out var a) && a is true)) continue;
             anyAlive = true;
             allAtExit &= p.CustomProperties.TryGetValue(PropAtExit, out var x) && x is true;
