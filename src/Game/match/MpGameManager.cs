@@ -25,8 +25,8 @@ public partial class MpGameManager : Component, IRoomCallbacks
     public const string MenuScene = "MultiplayerMenu";
 
     /// <summary>Result keys the menu reads and deletes when it starts.</summary>
-    public const string ResultCoinsKey = "VELKORAN_RESULT_COINS";
-    public const string ResultWinKey = "VELKORAN_RESULT_WIN";
+    public const string ResultCoinsKey = MenuManager.ResultCoinsKey;
+    public const string ResultWinKey = MenuManager.ResultWinKey;
 
     /// <summary>A "gwt" farther ahead than this is taken for garbage, not for a warm-up.</summary>
     public const double MaxWarmupAhead = 60.0;

@@ -162,7 +162,7 @@ public class MenuSceneTests
     }
 
     [Fact]
-    public void A_solo_game_leaves_the_menu_for_its_level_and_comes_back_through_the_loading_screen()
+    public void A_solo_game_leaves_the_menu_for_its_level_and_its_pause_exit_comes_straight_back()
     {
         using var rig = new MenuRig();
         rig.Click("MainPanel/OfflineButton");
@@ -174,12 +174,12 @@ public class MenuSceneTests
         var gc = rig.World.FindObjectOfType<GameControll>()!;
         Assert.Equal(LoadingScene.Name, gc.m_loadingSceneName);
 
+        // Inside the solo room the match takes the exit over: it leaves the room and opens the menu itself.
         gc.MainMenuExit(0);
-        rig.Step(2);
-        Assert.Equal(LoadingScene.Name, rig.Scene);
-        rig.StepUntil(() => rig.Scene == MenuScene.Name, "the menu after the loading screen");
+        rig.StepUntil(() => rig.Scene == MenuScene.Name, "the menu after the personal exit");
         rig.Step();
         Assert.Equal(MenuManager.MenuScreen.Main, rig.Menu.Current);
+        Assert.False(rig.World.Prefs.HasKey(MenuManager.ResultCoinsKey));
         Assert.Equal(0, rig.Host.LogCapture.Count(LogLevel.Error));
     }
 }
