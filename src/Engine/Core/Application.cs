@@ -48,8 +48,13 @@ public sealed class Application
     public int ScreenWidth => (int)ScreenSize.X;
     public int ScreenHeight => (int)ScreenSize.Y;
 
-    /// <summary>The part of the screen free of notches and bars (x, y, width, height); the whole window on the desktop.</summary>
-    public (float X, float Y, float Width, float Height) SafeArea => (0, 0, ScreenSize.X, ScreenSize.Y);
+    /// <summary>Pixels at each edge that notches and bars cover; none on the desktop.</summary>
+    public (float Left, float Bottom, float Right, float Top) SafeInsets { get; set; }
+
+    /// <summary>The part of the screen free of notches and bars (x, y from the bottom left, width, height).</summary>
+    public (float X, float Y, float Width, float Height) SafeArea =>
+        (SafeInsets.Left, SafeInsets.Bottom,
+         MathF.Max(0f, ScreenSize.X - SafeInsets.Left - SafeInsets.Right), MathF.Max(0f, ScreenSize.Y - SafeInsets.Bottom - SafeInsets.Top));
 
     public void Quit()
     {

@@ -135,6 +135,9 @@ public sealed partial class MenuManager : Component
         Wire("NameDialog/Box/OkButton", SubmitName);
         Wire("NameDialog/Box/CancelButton", () => nameDialog?.SetActive(false));
         Wire("ErrorDialog/Box/OkButton", () => errorDialog?.SetActive(false));
+        // Enter in a dialog's field confirms the dialog, as its OK button does.
+        pwdInput?.OnSubmit.AddListener(_ => SubmitPassword());
+        nameInput?.OnSubmit.AddListener(_ => SubmitName());
     }
 
     private void Wire(string path, Action onClick)
@@ -159,6 +162,7 @@ public sealed partial class MenuManager : Component
         var client = attachedTo != null ? attachedTo.Client : null;
         Show(client != null && client.InRoom && !client.OfflineMode ? MenuScreen.Lobby : MenuScreen.Main);
         ShowPendingResult();
+        MpVersionCheck.Run(() => IsAlive, ShowUpdateDialog);
     }
 
     /// <summary>Shows the result of the last match once, and forgets it.</summary>
@@ -185,6 +189,50 @@ public sealed partial class MenuManager : Component
     {
         Detach();
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>
+    /// The forced-update dialog: a copy of the message box drawn above everything, whose only button opens the store
+    /// page. Nothing closes it.
+    /// </summary>
+    public void ShowUpdateDialog(string? storeUrl, string? customMsg)
+    {
+        if (errorDialog == null || !errorDialog.IsAlive) return;
+        var copy = World.Instantiate(errorDialog, errorDialog.Transform.Parent);
+        copy.Name = "UpdateDialog";
+        copy.Transform.Find("Box/TitleText")?.GameObject.SetActive(false);
+        if (copy.Transform.Find("Box/MsgText")?.GameObject is { } msg && msg.GetComponent<Text>() is { } label)
+        {
+            var loc = msg.GetComponent<LocText>();
+            if (string.IsNullOrEmpty(customMsg))
+            {
+                loc ??= msg.AddComponent<LocText>();
+                loc.key = "NEW UPDATE!";
+                loc.Apply();
+            }
+            else
+            {
+                if (loc != null) World.DestroyImmediate(loc);
+                label.Value = customMsg;
+            }
+        }
+        if (copy.Transform.Find("Box/OkButton")?.GameObject is { } ok)
+        {
+            if (ok.GetComponentInChildren<Text>(true) is { } okLabel)
+            {
+                var loc = okLabel.GetComponent<LocText>() ?? okLabel.GameObject.AddComponent<LocText>();
+                loc.key = "UPDATE";
+                loc.Apply();
+            }
+            if (ok.GetComponent<Button>() is { } button)
+            {
+                button.OnClick.RemoveAllListeners();
+                var url = storeUrl ?? "";
+                button.OnClick.AddListener(() => World.App.OpenUrl(url));
+            }
+        }
+        copy.Transform.SetAsLastSibling();
+        copy.SetActive(true);
     }
 
     // ---- screens ----

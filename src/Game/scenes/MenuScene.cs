@@ -57,7 +57,9 @@ public static partial class MenuScene
         // Every screen but the main one starts hidden; the shell shows the right one when it starts.
         for (var i = 1; i < ScreenNames.Length; i++) root.Find(ScreenNames[i])!.GameObject.SetActive(false);
 
-        canvas.AddComponent<MenuManager>();
+        var shell = canvas.AddComponent<MenuManager>();
+        shell.menuClickClips = [MenuSounds.Knock(0), MenuSounds.Knock(1), MenuSounds.Knock(2)];
+        shell.shopClickClips = [MenuSounds.CoinTick(0), MenuSounds.CoinTick(1)];
         canvas.AddComponent<MobileCanvasFitter>();
     }
 

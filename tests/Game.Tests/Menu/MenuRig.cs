@@ -3,6 +3,7 @@ using System.Net;
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
 using Velkoran.Game.Scenes;
+using Velkoran.Game.Services;
 using Velkoran.RoomServer;
 using Velkoran.RoomService;
 using VelkoranMP;
@@ -43,6 +44,9 @@ public sealed class MenuRig : IDisposable
         var settings = new RoomServiceSettings { ApplicationId = AppId, FixedRegion = "eu", Regions = regions };
         Client = new RoomClient(settings, l => Host.World.Log.Info(l));
         Session = RoomSession.Install(World, Client, startServer: (_, _, _) => null);
+        // A local configuration with no start record: the menu's version check finds nothing to do.
+        MpVersionCheck.ResetForTests();
+        RemoteConfigClient.Install(World, new RemoteConfigSettings());
         GameScenes.Register(World);
         Ui = new UiDriver(Host);
         if (open != null)
@@ -91,6 +95,7 @@ public sealed class MenuRig : IDisposable
     {
         Session.Dispose();
         Hub?.Dispose();
+        MpVersionCheck.ResetForTests();
         _scope.Dispose();
     }
 }
