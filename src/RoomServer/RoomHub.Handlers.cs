@@ -10,150 +10,114 @@ public sealed partial class RoomHub
         switch (op)
         {
             case ClientOp.JoinLobby:
-                if (!r.AtEnd) return false;
+                if (!JoinLobbyRequest.TryRead(ref r, out _)) return false;
                 if (c.Room != null) { Refuse(c, op, "in a room"); return true; }
                 c.InLobby = true;
-                Out(ServerOp.LobbyJoined);
-                Send(c);
+                Send(c, new LobbyJoinedMessage());
                 SendFullList(c);
                 return true;
 
             case ClientOp.LeaveLobby:
-                if (!r.AtEnd) return false;
+                if (!LeaveLobbyRequest.TryRead(ref r, out _)) return false;
                 if (!c.InLobby) return true;
                 c.InLobby = false;
-                Out(ServerOp.LobbyLeft);
-                Send(c);
+                Send(c, new LobbyLeftMessage());
                 return true;
 
             case ClientOp.CreateRoom:
-            {
-                var name = r.String();
-                var max = r.Byte();
-                var flags = (RoomFlagMask)r.Byte();
-                var props = ValueCodec.ReadTable(ref r);
-                var nKeys = r.Count();
-                var keys = new List<string>(Math.Min(nKeys, 64));
-                for (var i = 0; i < nKeys && !r.Failed; i++) keys.Add(r.String());
-                var password = r.String();
-                if (r.Failed || !r.AtEnd) return false;
-                CreateRoom(c, name, max, flags, props, keys, password);
+                if (!CreateRoomRequest.TryRead(ref r, out var create)) return false;
+                CreateRoom(c, create);
                 return true;
-            }
 
             case ClientOp.JoinRoom:
-            {
-                var name = r.String();
-                var password = r.String();
-                if (r.Failed || !r.AtEnd) return false;
-                JoinRoom(c, name, password);
+                if (!JoinRoomRequest.TryRead(ref r, out var join)) return false;
+                JoinRoom(c, join.Name, join.Password);
                 return true;
-            }
 
             case ClientOp.LeaveRoom:
-                if (!r.AtEnd) return false;
+                if (!LeaveRoomRequest.TryRead(ref r, out _)) return false;
                 if (c.Room == null) { Refuse(c, op, "not in a room"); return true; }
                 RemoveMember(c.Room, c, RoomLeaveReason.Left, tellLeaver: true);
                 return true;
 
             case ClientOp.SetRoomProperties:
             {
-                var changes = ValueCodec.ReadTable(ref r);
-                if (r.Failed || !r.AtEnd) return false;
+                if (!SetRoomPropertiesRequest.TryRead(ref r, out var set)) return false;
                 var room = HostRoom(c, op, "only the host may change room properties");
                 if (room == null) return true;
-                foreach (var k in changes.Keys.Where(ReservedKeys.IsReserved).ToList())
+                var changes = new Dictionary<string, object?>(StringComparer.Ordinal);
+                foreach (var (k, v) in set.Changes)
                 {
-                    changes.Remove(k);
-                    Refuse(c, op, $"'{k}' is written by the server only");
+                    if (ReservedKeys.IsReserved(k)) Refuse(c, op, $"'{k}' is written by the server only");
+                    else changes[k] = v;
                 }
                 if (changes.Count == 0) return true;
                 if (!CheckWrite(c, op, room.Props, changes)) return true;
                 RoomRules.Apply(room.Props, changes);
-                ValueCodec.TryWriteTable(Out(ServerOp.RoomProperties), changes);
-                SendToRoom(room);
+                SendToRoom(room, new RoomPropertiesMessage(changes));
                 if (room.LobbyKeys.Any(changes.ContainsKey)) _dirty.Add(room);
                 return true;
             }
 
             case ClientOp.SetPlayerProperties:
             {
-                var actor = r.Int();
-                var changes = ValueCodec.ReadTable(ref r);
-                if (r.Failed || !r.AtEnd) return false;
+                if (!SetPlayerPropertiesRequest.TryRead(ref r, out var set)) return false;
                 var room = c.Room;
                 if (room == null) { Refuse(c, op, "not in a room"); return true; }
-                if (actor != c.Actor) { Refuse(c, op, $"player {actor} belongs to someone else"); return true; }
+                if (set.Actor != c.Actor) { Refuse(c, op, $"player {set.Actor} belongs to someone else"); return true; }
                 var target = c.PlayerProps ??= new Dictionary<string, object?>(StringComparer.Ordinal);
-                if (!CheckWrite(c, op, target, changes)) return true;
-                RoomRules.Apply(target, changes);
-                var w = Out(ServerOp.PlayerProperties);
-                w.Int(c.Actor);
-                ValueCodec.TryWriteTable(w, changes);
-                SendToRoom(room);
+                if (!CheckWrite(c, op, target, set.Changes)) return true;
+                RoomRules.Apply(target, set.Changes);
+                SendToRoom(room, new PlayerPropertiesMessage(c.Actor, set.Changes));
                 return true;
             }
 
             case ClientOp.SetRoomFlags:
             {
-                var mask = (RoomFlagMask)r.Byte();
-                var values = (RoomFlagMask)r.Byte();
-                if (r.Failed || !r.AtEnd) return false;
+                if (!SetRoomFlagsRequest.TryRead(ref r, out var flags)) return false;
                 var room = HostRoom(c, op, "only the host may open, close, show or hide the room");
                 if (room == null) return true;
-                if ((mask & RoomFlagMask.Open) != 0) room.Open = (values & RoomFlagMask.Open) != 0;
-                if ((mask & RoomFlagMask.Visible) != 0) room.Visible = (values & RoomFlagMask.Visible) != 0;
-                var w = Out(ServerOp.RoomFlags);
-                w.Bool(room.Open);
-                w.Bool(room.Visible);
-                SendToRoom(room);
+                if ((flags.Mask & RoomFlagMask.Open) != 0) room.Open = (flags.Values & RoomFlagMask.Open) != 0;
+                if ((flags.Mask & RoomFlagMask.Visible) != 0) room.Visible = (flags.Values & RoomFlagMask.Visible) != 0;
+                SendToRoom(room, new RoomFlagsMessage(room.Open, room.Visible));
                 _dirty.Add(room);
                 return true;
             }
 
             case ClientOp.Kick:
             {
-                var actor = r.Int();
-                if (r.Failed || !r.AtEnd) return false;
+                if (!KickRequest.TryRead(ref r, out var kick)) return false;
                 var room = HostRoom(c, op, "only the host may kick");
                 if (room == null) return true;
-                if (actor == c.Actor || !room.Members.TryGetValue(actor, out var victim)) { Refuse(c, op, $"no other player {actor} in the room"); return true; }
+                if (kick.Actor == c.Actor || !room.Members.TryGetValue(kick.Actor, out var victim)) { Refuse(c, op, $"no other player {kick.Actor} in the room"); return true; }
                 Log($"{c} kicked {victim} from '{room.Name}'.");
                 RemoveMember(room, victim, RoomLeaveReason.Kicked, tellLeaver: true);
                 return true;
             }
 
             case ClientOp.RaiseEvent:
-                return RaiseEvent(c, ref r, delivery);
+                if (!RaiseEventRequest.TryRead(ref r, out var raise)) return false;
+                RaiseEvent(c, raise, delivery);
+                return true;
 
             case ClientOp.SetNickname:
             {
-                var nick = r.String();
-                if (r.Failed || !r.AtEnd) return false;
-                c.Nick = Limits.SanitizeNickname(nick);
-                if (c.Room != null)
-                {
-                    var w = Out(ServerOp.PlayerNickname);
-                    w.Int(c.Actor);
-                    w.String(c.Nick);
-                    SendToRoom(c.Room, exceptActor: c.Actor);
-                }
+                if (!SetNicknameRequest.TryRead(ref r, out var nick)) return false;
+                c.Nick = Limits.SanitizeNickname(nick.Nickname);
+                if (c.Room != null) SendToRoom(c.Room, new PlayerNicknameMessage(c.Actor, c.Nick), exceptActor: c.Actor);
                 return true;
             }
 
             case ClientOp.LoadScene:
             {
-                var scene = r.String();
-                if (r.Failed || !r.AtEnd) return false;
+                if (!LoadSceneRequest.TryRead(ref r, out var load)) return false;
+                var scene = load.Scene;
                 var room = HostRoom(c, op, "only the host may load a scene for the room");
                 if (room == null) return true;
                 if (!Limits.IsValidSceneName(scene)) { Refuse(c, op, $"invalid scene name '{Clip(scene)}'"); return true; }
                 room.Scene = scene;
                 room.SceneNumber++;
-                var w = Out(ServerOp.SceneLoad);
-                w.VarInt(room.SceneNumber);
-                w.String(scene);
-                SendToRoom(room);
+                SendToRoom(room, new SceneLoadMessage(room.SceneNumber, scene));
                 Log($"Room '{room.Name}' loads scene '{scene}'.");
                 return true;
             }
@@ -162,22 +126,16 @@ public sealed partial class RoomHub
                 return RelayStream(c, ref r);
 
             case ClientOp.TimeRequest:
-            {
-                var sent = r.Double();
-                if (r.Failed || !r.AtEnd) return false;
-                var w = Out(ServerOp.TimeReply);
-                w.Double(sent);
-                w.Double(_options.Clock());
-                Send(c, Delivery.Unreliable);
+                if (!TimeRequest.TryRead(ref r, out var time)) return false;
+                Send(c, new TimeReplyMessage(time.Sent, _options.Clock()), Delivery.Unreliable);
                 return true;
-            }
 
             default:
                 return false;
         }
     }
 
-    private bool CheckWrite(Connection c, ClientOp op, Dictionary<string, object?> current, Dictionary<string, object?> changes)
+    private bool CheckWrite(Connection c, ClientOp op, Dictionary<string, object?> current, IReadOnlyDictionary<string, object?> changes)
     {
         if (RoomRules.FirstBadKey(changes.Keys) is { } bad) { Refuse(c, op, $"invalid key '{Clip(bad)}'"); return false; }
         var size = RoomRules.EncodedSize(RoomRules.Preview(current, changes), _scratch);
@@ -187,8 +145,9 @@ public sealed partial class RoomHub
 
     private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
-    private void CreateRoom(Connection c, string name, byte max, RoomFlagMask flags, Dictionary<string, object?> given, List<string> keys, string password)
+    private void CreateRoom(Connection c, CreateRoomRequest request)
     {
+        var (name, max, flags, given, keys, password) = request;
         RoomErrorCode error = RoomErrorCode.None;
         if (c.Room != null) error = RoomErrorCode.AlreadyInRoom;
         else if (!Limits.IsValidRoomName(name)) error = RoomErrorCode.InvalidName;
@@ -203,10 +162,7 @@ public sealed partial class RoomHub
         {
             Interlocked.Increment(ref Stats.refused);
             if (c.MayLog(_options.Clock())) Log($"Refused CreateRoom '{Clip(name)}' from {c}: {error}.");
-            var w = Out(ServerOp.CreateFailed);
-            w.Int((int)error);
-            w.String(Limits.ErrorText(error));
-            Send(c);
+            Send(c, new RoomEntryFailedMessage(Create: true, error, Limits.ErrorText(error)));
             return;
         }
         var room = new ServerRoom(name, Limits.ClampPlayers(max), (flags & RoomFlagMask.Open) != 0, (flags & RoomFlagMask.Visible) != 0,
@@ -229,10 +185,7 @@ public sealed partial class RoomHub
         {
             Interlocked.Increment(ref Stats.refused);
             if (c.MayLog(_options.Clock())) Log($"Refused JoinRoom '{Clip(name)}' from {c}: {error}.");
-            var w = Out(ServerOp.JoinFailed);
-            w.Int((int)error);
-            w.String(Limits.ErrorText(error));
-            Send(c);
+            Send(c, new RoomEntryFailedMessage(Create: false, error, Limits.ErrorText(error)));
             return;
         }
         AddMember(room!, c, created: false);
@@ -249,35 +202,18 @@ public sealed partial class RoomHub
         room.Ordered = room.Members.Values.ToArray();
         _dirty.Add(room);
 
-        var w = Out(ServerOp.RoomJoined);
-        w.Bool(created);
-        w.String(room.Name);
-        w.Byte(room.MaxPlayers);
-        w.Bool(room.Open);
-        w.Bool(room.Visible);
-        ValueCodec.TryWriteTable(w, room.Props);
-        w.Count(room.LobbyKeys.Length);
-        foreach (var k in room.LobbyKeys) w.String(k);
-        w.Int(c.Actor);
-        w.Int(room.Host);
-        w.Count(room.Members.Count);
-        foreach (var m in room.Ordered)
+        var members = new MemberEntry[room.Ordered.Length];
+        for (var i = 0; i < members.Length; i++)
         {
-            w.Int(m.Actor);
-            w.String(m.Nick);
-            ValueCodec.TryWriteTable(w, m.PlayerProps!);
+            var m = room.Ordered[i];
+            members[i] = new MemberEntry(m.Actor, m.Nick, m.PlayerProps!);
         }
-        w.VarInt(room.SceneNumber);
-        w.String(room.Scene);
-        Send(c);
+        Send(c, new RoomJoinedMessage(created, room.Name, room.MaxPlayers, room.Open, room.Visible, room.Props, room.LobbyKeys,
+            c.Actor, room.Host, members, room.SceneNumber, room.Scene));
 
         if (!created)
         {
-            w = Out(ServerOp.PlayerEntered);
-            w.Int(c.Actor);
-            w.String(c.Nick);
-            ValueCodec.TryWriteTable(w, c.PlayerProps);
-            SendToRoom(room, exceptActor: c.Actor);
+            SendToRoom(room, new PlayerEnteredMessage(c.Actor, c.Nick, c.PlayerProps), exceptActor: c.Actor);
             foreach (var e in room.Cache) _transport.Send(c.Id, e.Message, Delivery.Reliable);
         }
     }
@@ -291,11 +227,7 @@ public sealed partial class RoomHub
         c.Room = null;
         c.Actor = 0;
         c.PlayerProps = null;
-        if (tellLeaver)
-        {
-            Out(ServerOp.RoomLeft).Byte((byte)reason);
-            Send(c);
-        }
+        if (tellLeaver) Send(c, new RoomLeftMessage(reason));
         _dirty.Add(room);
         if (room.Members.Count == 0)
         {
@@ -304,48 +236,35 @@ public sealed partial class RoomHub
             Log($"Room removed '{room.Name}'.");
             return;
         }
-        Out(ServerOp.PlayerLeft).Int(actor);
-        SendToRoom(room);
+        SendToRoom(room, new PlayerLeftMessage(actor));
         if (room.Host == actor)
         {
             room.Host = room.Members.Keys.First();
-            Out(ServerOp.HostChanged).Int(room.Host);
-            SendToRoom(room);
+            SendToRoom(room, new HostChangedMessage(room.Host));
         }
     }
 
-    private bool RaiseEvent(Connection c, ref WireReader r, Delivery delivery)
+    private void RaiseEvent(Connection c, in RaiseEventRequest e, Delivery delivery)
     {
-        var code = r.Byte();
-        var receivers = (ReceiverGroup)r.Byte();
-        var caching = (EventCaching)r.Byte();
-        var nTargets = r.Count(4);
-        var targets = nTargets == 0 ? null : new int[nTargets];
-        for (var i = 0; i < nTargets; i++) targets![i] = r.Int();
-        var start = r.Position;
-        ValueCodec.Skip(ref r);
-        if (r.Failed || !r.AtEnd || receivers > ReceiverGroup.All || caching > EventCaching.RemoveFromRoomCache) return false;
-        var content = r.Slice(start, r.Position);
         const ClientOp op = ClientOp.RaiseEvent;
+        var code = e.Code;
+        var targets = e.Targets;
+        var content = e.Content;
         var room = c.Room;
-        if (room == null) { Refuse(c, op, "not in a room"); return true; }
-        if (code > Limits.MaxEventCode) { Refuse(c, op, $"event code {code} is not below 200"); return true; }
-        if (content.Length > Limits.MaxEventContentBytes) { Refuse(c, op, $"event content of {content.Length} bytes is over {Limits.MaxEventContentBytes}"); return true; }
+        if (room == null) { Refuse(c, op, "not in a room"); return; }
+        if (code > Limits.MaxEventCode) { Refuse(c, op, $"event code {code} is not below 200"); return; }
+        if (content.Length > Limits.MaxEventContentBytes) { Refuse(c, op, $"event content of {content.Length} bytes is over {Limits.MaxEventContentBytes}"); return; }
 
-        if (caching == EventCaching.RemoveFromRoomCache)
+        if (e.Caching == EventCaching.RemoveFromRoomCache)
         {
-            room.Cache.RemoveAll(e => e.Sender == c.Actor && e.Code == code);
-            return true;
+            room.Cache.RemoveAll(cached => cached.Sender == c.Actor && cached.Code == code);
+            return;
         }
 
-        var w = _eventWriter;
-        w.Reset();
-        w.Byte((byte)ServerOp.Event);
-        w.Byte(code);
-        w.Int(c.Actor);
-        w.Bytes(content);
+        var w = _writers.Rent();
+        EventMessage.Write(w, code, c.Actor, content);
 
-        if (caching == EventCaching.AddToRoomCache)
+        if (e.Caching == EventCaching.AddToRoomCache)
         {
             if (targets != null) Refuse(c, op, "events to given players are not cached");
             else if (room.Cache.Count >= _options.MaxCachedEventsPerRoom) Refuse(c, op, $"the room's event cache is full ({_options.MaxCachedEventsPerRoom})");
@@ -364,16 +283,18 @@ public sealed partial class RoomHub
             }
             if (sent < targets.Distinct().Count()) Refuse(c, op, "some target players are not in the room");
             Interlocked.Add(ref Stats.eventsRelayed, sent);
-            return true;
         }
-        var n = 0;
-        foreach (var m in room.Ordered)
+        else
         {
-            if (receivers == ReceiverGroup.Others && m.Actor == c.Actor) continue;
-            _transport.Send(m.Id, w.Span, delivery);
-            n++;
+            var n = 0;
+            foreach (var m in room.Ordered)
+            {
+                if (e.Receivers == ReceiverGroup.Others && m.Actor == c.Actor) continue;
+                _transport.Send(m.Id, w.Span, delivery);
+                n++;
+            }
+            Interlocked.Add(ref Stats.eventsRelayed, n);
         }
-        Interlocked.Add(ref Stats.eventsRelayed, n);
-        return true;
+        _writers.Return(w);
     }
 }

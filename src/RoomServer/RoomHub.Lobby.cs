@@ -6,28 +6,20 @@ public sealed partial class RoomHub
 {
     private readonly List<ServerRoom> _entries = new();
 
-    private static void WriteEntry(WireWriter w, ServerRoom room, bool removed)
-    {
-        w.String(room.Name);
-        w.Byte((byte)Math.Min(room.Members.Count, 255));
-        w.Byte(room.MaxPlayers);
-        w.Bool(room.Open);
-        w.Bool(room.Visible);
-        w.Bool(removed);
-        ValueCodec.TryWriteTable(w, removed ? new Dictionary<string, object?>() : RoomRules.LobbySubset(room.Props, room.LobbyKeys));
-    }
+    private static RoomInfo Entry(ServerRoom room, bool removed) =>
+        new(room.Name, room.Members.Count, room.MaxPlayers, room.Open, room.Visible,
+            removed ? new Dictionary<string, object?>() : RoomRules.LobbySubset(room.Props, room.LobbyKeys), removed);
 
     private void SendFullList(Connection c)
     {
-        var visible = _rooms.Values.Where(r => r.Visible).ToList();
-        var w = Out(ServerOp.RoomList);
-        w.Count(visible.Count);
-        foreach (var room in visible)
+        var list = new List<RoomInfo>();
+        foreach (var room in _rooms.Values)
         {
-            WriteEntry(w, room, removed: false);
+            if (!room.Visible) continue;
+            list.Add(Entry(room, removed: false));
             room.Listed = true;
         }
-        Send(c);
+        Send(c, new RoomListMessage(list));
     }
 
     /// <summary>One update per poll to every lobby member, carrying only the rooms that changed.</summary>
@@ -42,15 +34,17 @@ public sealed partial class RoomHub
         }
         _dirty.Clear();
         if (_entries.Count == 0) return;
-        var w = Out(ServerOp.RoomList);
-        w.Count(_entries.Count);
+        var list = new List<RoomInfo>(_entries.Count);
         foreach (var room in _entries)
         {
             var show = !room.Removed && room.Visible;
-            WriteEntry(w, room, removed: !show);
+            list.Add(Entry(room, removed: !show));
             room.Listed = show;
         }
+        var w = _writers.Rent();
+        new RoomListMessage(list).Write(w);
         foreach (var c in _conns.Values)
-            if (c.InLobby) _transport.Send(c.Id, _w.Span, Delivery.Reliable);
+            if (c.InLobby) _transport.Send(c.Id, w.Span, Delivery.Reliable);
+        _writers.Return(w);
     }
 }

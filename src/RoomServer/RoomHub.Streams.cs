@@ -4,7 +4,6 @@ namespace Velkoran.RoomServer;
 
 public sealed partial class RoomHub
 {
-    private readonly WireWriter _streamWriter = new(Limits.MaxStreamMessageBytes + 16);
     private readonly List<(int Start, int End, bool Ok)> _streamEntries = new();
 
     /// <summary>
@@ -13,9 +12,7 @@ public sealed partial class RoomHub
     /// </summary>
     private bool RelayStream(Connection c, ref WireReader r)
     {
-        var scene = r.VarInt();
-        var time = r.Double();
-        var n = r.Byte();
+        StreamMessage.TryReadHeader(ref r, out var scene, out var time, out var n);
         var headerEnd = r.Position;
         var room = c.Room;
         _streamEntries.Clear();
@@ -25,14 +22,7 @@ public sealed partial class RoomHub
         for (var i = 0; i < n && !r.Failed; i++)
         {
             var start = r.Position;
-            var id = r.VarInt();
-            var count = r.Count();
-            var finite = true;
-            for (var k = 0; k < count && !r.Failed; k++)
-            {
-                ValueCodec.SkipStreamValue(ref r, out var f);
-                finite &= f;
-            }
+            StreamMessage.TryReadEntry(ref r, out var id, out _, out _, out var finite);
             var owner = ViewIds.IsSceneView(id) ? room?.Host ?? -1 : id >= ViewIds.PerActor ? ViewIds.ActorOf(id) : -1;
             var ok = finite && owner == c.Actor;
             if (!ok && why == null)
@@ -59,8 +49,8 @@ public sealed partial class RoomHub
         }
         if (good == 0) return true;
 
-        var w = _streamWriter;
-        w.Reset();
+        // The relayed message has the sender's body: its header, then the accepted entries as they came.
+        var w = _writers.Rent();
         w.Byte((byte)ServerOp.Stream);
         if (good == n)
         {
@@ -80,6 +70,7 @@ public sealed partial class RoomHub
             _transport.Send(m.Id, w.Span, Delivery.Unreliable);
             sent++;
         }
+        _writers.Return(w);
         Interlocked.Add(ref Stats.streamRelayed, (long)sent * good);
         return true;
     }

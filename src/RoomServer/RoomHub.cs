@@ -16,9 +16,8 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     private readonly Dictionary<int, Connection> _conns = new();
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly HashSet<ServerRoom> _dirty = new();
-    private readonly WireWriter _w = new(512);
+    private readonly WriterPool _writers = new(512);
     private readonly WireWriter _scratch = new(512);
-    private readonly WireWriter _eventWriter = new(512);
     private Thread? _thread;
     private volatile bool _stop;
     private bool _started;
@@ -101,11 +100,10 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     string? IServerTransportEvents.OnConnectRequest(int connection, ReadOnlySpan<byte> hello)
     {
         var r = new WireReader(hello);
-        var version = r.Int();
-        var appId = r.String();
-        var nick = r.String();
+        var ok = Hello.TryRead(ref r, out var h);
+        var (version, appId, nick) = h;
         string? refusal = null;
-        if (r.Failed || !r.AtEnd) refusal = ServerReasons.MalformedHello;
+        if (!ok) refusal = ServerReasons.MalformedHello;
         else if (version != _options.ProtocolVersion) refusal = ServerReasons.ProtocolMismatch;
         else if (!string.Equals(appId, _options.ApplicationId, StringComparison.Ordinal)) refusal = ServerReasons.InvalidApplicationId;
         else if (_conns.Count >= _options.MaxConnections) refusal = ServerReasons.ServerFull;
@@ -210,19 +208,22 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
 
     // ---- sending ----
 
-    private WireWriter Out(ServerOp op)
+    // Each send writes its message into a writer of its own, so nothing written meanwhile can overwrite it.
+    private void Send<T>(Connection c, in T message, Delivery delivery = Delivery.Reliable) where T : IWireMessage, allows ref struct
     {
-        _w.Reset();
-        _w.Byte((byte)op);
-        return _w;
+        var w = _writers.Rent();
+        message.Write(w);
+        _transport.Send(c.Id, w.Span, delivery);
+        _writers.Return(w);
     }
 
-    private void Send(Connection c, Delivery delivery = Delivery.Reliable) => _transport.Send(c.Id, _w.Span, delivery);
-
-    private void SendToRoom(ServerRoom room, int exceptActor = 0)
+    private void SendToRoom<T>(ServerRoom room, in T message, int exceptActor = 0) where T : IWireMessage, allows ref struct
     {
+        var w = _writers.Rent();
+        message.Write(w);
         foreach (var m in room.Ordered)
-            if (m.Actor != exceptActor) _transport.Send(m.Id, _w.Span, Delivery.Reliable);
+            if (m.Actor != exceptActor) _transport.Send(m.Id, w.Span, Delivery.Reliable);
+        _writers.Return(w);
     }
 
     /// <summary>The caller's room when it hosts it; otherwise the request is refused and the result is null.</summary>
@@ -238,8 +239,6 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     {
         Interlocked.Increment(ref Stats.refused);
         if (c.MayLog(_options.Clock())) Log($"Refused {op} from {c}: {message}.");
-        Out(ServerOp.Refused).Byte((byte)op);
-        _w.String(message);
-        Send(c);
+        Send(c, new RefusedMessage(op, message));
     }
 }

@@ -7,16 +7,14 @@ public sealed partial class RoomClient
         if (_offline) { Log("There is no lobby in offline mode."); return false; }
         if (_state != ClientState.ConnectedToMaster) { Log($"Cannot join the lobby while {_state}."); return false; }
         _state = ClientState.JoiningLobby;
-        Begin(ClientOp.JoinLobby);
-        SendBuilt();
+        Send(new JoinLobbyRequest());
         return true;
     }
 
     public bool LeaveLobby()
     {
         if (_offline || _state != ClientState.InLobby) return false;
-        Begin(ClientOp.LeaveLobby);
-        SendBuilt();
+        Send(new LeaveLobbyRequest());
         return true;
     }
 
@@ -49,15 +47,8 @@ public sealed partial class RoomClient
             return true;
         }
 
-        var w = Begin(ClientOp.CreateRoom);
-        w.String(name);
-        w.Byte(Limits.ClampPlayers(options.MaxPlayers));
-        w.Byte((byte)((options.IsOpen ? RoomFlagMask.Open : 0) | (options.IsVisible ? RoomFlagMask.Visible : 0)));
-        ValueCodec.TryWriteTable(w, given);
-        w.Count(lobbyKeys.Length);
-        foreach (var k in lobbyKeys) w.String(k);
-        w.String(password ?? "");
-        return SendJoinRequest();
+        var flags = (options.IsOpen ? RoomFlagMask.Open : 0) | (options.IsVisible ? RoomFlagMask.Visible : 0);
+        return SendJoinRequest(new CreateRoomRequest(name, Limits.ClampPlayers(options.MaxPlayers), flags, given, lobbyKeys, password ?? ""));
     }
 
     public bool JoinRoom(string name, string? password = null)
@@ -71,18 +62,15 @@ public sealed partial class RoomClient
         }
         if (!Limits.IsValidRoomName(name)) { Log($"Invalid room name '{name}'."); return false; }
         if (password != null && password.Length > Limits.MaxPasswordLength) password = password[..Limits.MaxPasswordLength];
-        var w = Begin(ClientOp.JoinRoom);
-        w.String(name);
-        w.String(password ?? "");
-        return SendJoinRequest();
+        return SendJoinRequest(new JoinRoomRequest(name, password ?? ""));
     }
 
-    /// <summary>Sends the built create or join request; a refusal returns the client to the state it had before.</summary>
-    private bool SendJoinRequest()
+    /// <summary>Sends a create or join request; a refusal returns the client to the state it had before.</summary>
+    private bool SendJoinRequest<T>(in T request) where T : IWireMessage
     {
         _stateBeforeJoin = _state;
         _state = ClientState.Joining;
-        SendBuilt();
+        Send(request);
         return true;
     }
 
@@ -122,8 +110,7 @@ public sealed partial class RoomClient
         }
         _state = ClientState.Leaving;
         DropHeld();
-        Begin(ClientOp.LeaveRoom);
-        SendBuilt();
+        Send(new LeaveRoomRequest());
         return true;
     }
 
@@ -131,8 +118,7 @@ public sealed partial class RoomClient
     {
         if (_room == null || player == null || !IsHost || player.IsLocal || _room.GetPlayer(player.ActorNumber) != player) return false;
         if (_offline) return false; // nobody else can be in the solo room
-        Begin(ClientOp.Kick).Int(player.ActorNumber);
-        SendBuilt();
+        Send(new KickRequest(player.ActorNumber));
         return true;
     }
 
@@ -149,8 +135,7 @@ public sealed partial class RoomClient
             Dispatch(t => t.OnRoomPropertiesUpdate(applied));
             return true;
         }
-        ValueCodec.TryWriteTable(Begin(ClientOp.SetRoomProperties), properties);
-        SendBuilt();
+        Send(new SetRoomPropertiesRequest(properties));
         return true;
     }
 
@@ -167,10 +152,7 @@ public sealed partial class RoomClient
             Dispatch(t => t.OnPlayerPropertiesUpdate(local, applied));
             return true;
         }
-        var w = Begin(ClientOp.SetPlayerProperties);
-        w.Int(local.ActorNumber);
-        ValueCodec.TryWriteTable(w, properties);
-        SendBuilt();
+        Send(new SetPlayerPropertiesRequest(local.ActorNumber, properties));
         return true;
     }
 
@@ -186,10 +168,7 @@ public sealed partial class RoomClient
             else _room.IsVisible = value;
             return true;
         }
-        var w = Begin(ClientOp.SetRoomFlags);
-        w.Byte((byte)mask);
-        w.Byte((byte)(value ? mask : 0));
-        SendBuilt();
+        Send(new SetRoomFlagsRequest(mask, value ? mask : 0));
         return true;
     }
 
@@ -217,15 +196,9 @@ public sealed partial class RoomClient
             return true;
         }
 
-        var w = Begin(ClientOp.RaiseEvent);
-        w.Byte(code);
-        w.Byte((byte)options.Receivers);
-        w.Byte((byte)options.Caching);
-        var targets = options.TargetActors ?? [];
-        w.Count(targets.Length);
-        foreach (var a in targets) w.Int(a);
-        w.Bytes(_scratch.Span);
-        SendBuilt(options.Reliable ? Delivery.Reliable : Delivery.Unreliable);
+        var targets = options.TargetActors is { Length: > 0 } given ? given : null;
+        Send(new RaiseEventRequest(code, options.Receivers, options.Caching, targets, _scratch.Span),
+            options.Reliable ? Delivery.Reliable : Delivery.Unreliable);
         return true;
     }
 

@@ -25,66 +25,47 @@ public sealed partial class RoomClient
         Drain();
     }
 
+    /// <summary>False when the message is malformed; a well-formed one that no longer applies (no room) is dropped quietly.</summary>
     private bool Handle(ServerOp op, ref WireReader r)
     {
         switch (op)
         {
             case ServerOp.LobbyJoined:
+                if (!LobbyJoinedMessage.TryRead(ref r, out _)) return false;
                 if (_state is ClientState.JoiningLobby or ClientState.ConnectedToMaster) _state = ClientState.InLobby;
                 Emit(t => t.OnJoinedLobby());
                 return true;
             case ServerOp.LobbyLeft:
+                if (!LobbyLeftMessage.TryRead(ref r, out _)) return false;
                 if (_state == ClientState.InLobby) _state = ClientState.ConnectedToMaster;
                 Emit(t => t.OnLeftLobby());
                 return true;
             case ServerOp.RoomList:
             {
-                var n = r.Count(5);
-                var list = new List<RoomInfo>(n);
-                for (var i = 0; i < n && !r.Failed; i++)
-                {
-                    var name = r.String();
-                    int count = r.Byte(), max = r.Byte();
-                    var open = r.Bool();
-                    var visible = r.Bool();
-                    var removed = r.Bool();
-                    var props = ValueCodec.ReadTable(ref r);
-                    list.Add(new RoomInfo(name, count, max, open, visible, props, removed));
-                }
-                if (r.Failed) return false;
+                if (!RoomListMessage.TryRead(ref r, out var m)) return false;
+                var list = m.Rooms;
                 Emit(t => t.OnRoomListUpdate(list));
                 return true;
             }
             case ServerOp.RoomJoined:
             {
-                var created = r.Bool();
-                var name = r.String();
-                var max = r.Byte();
-                var open = r.Bool();
-                var visible = r.Bool();
-                var props = ValueCodec.ReadTable(ref r);
-                var nKeys = r.Count();
-                var keys = new string[nKeys];
-                for (var i = 0; i < nKeys; i++) keys[i] = r.String();
-                var local = r.Int();
-                var host = r.Int();
-                var room = new Room(name, max, open, visible, keys, local, host);
-                foreach (var kv in props) room.Props[kv.Key] = kv.Value;
-                var nPlayers = r.Count(6);
-                for (var i = 0; i < nPlayers && !r.Failed; i++)
+                if (!RoomJoinedMessage.TryRead(ref r, out var m)) return false;
+                var room = new Room(m.Name, m.MaxPlayers, m.IsOpen, m.IsVisible, m.LobbyKeys.ToArray(), m.LocalActor, m.Host);
+                foreach (var kv in m.Properties) room.Props[kv.Key] = kv.Value;
+                foreach (var member in m.Members)
                 {
-                    var p = room.AddPlayer(r.Int(), r.String());
-                    foreach (var kv in ValueCodec.ReadTable(ref r)) p.Props[kv.Key] = kv.Value;
+                    var p = room.AddPlayer(member.Actor, member.Nickname);
+                    foreach (var kv in member.Properties) p.Props[kv.Key] = kv.Value;
                 }
-                room.SceneNumber = r.VarInt();
-                room.SceneName = r.String();
-                if (r.Failed || room.GetPlayer(local) == null || !r.AtEnd) return false;
+                room.SceneNumber = m.SceneNumber;
+                room.SceneName = m.SceneName;
+                if (room.GetPlayer(m.LocalActor) == null) return false;
                 _room = room;
                 _state = ClientState.InRoom;
                 ForgetRoomViews();
-                var localPlayer = room.GetPlayer(local)!;
+                var localPlayer = room.GetPlayer(m.LocalActor)!;
                 if (localPlayer.NickName != _nick) _nick = localPlayer.NickName;
-                if (created) Emit(t => t.OnCreatedRoom());
+                if (m.Created) Emit(t => t.OnCreatedRoom());
                 Emit(t => t.OnJoinedRoom());
                 // A joiner follows the room's scene; the cached events that come next wait for it.
                 var loading = room.SceneName.Length > 0 && StartSceneLoad(room.SceneName, always: false);
@@ -95,19 +76,18 @@ public sealed partial class RoomClient
             case ServerOp.CreateFailed:
             case ServerOp.JoinFailed:
             {
-                var code = (RoomErrorCode)r.Int();
-                var message = r.String();
-                if (r.Failed) return false;
+                if (!RoomEntryFailedMessage.TryRead(op, ref r, out var m)) return false;
+                var (code, message) = (m.Code, m.Text);
                 if (_state == ClientState.Joining) _state = _stateBeforeJoin;
-                if (op == ServerOp.CreateFailed) Emit(t => t.OnCreateRoomFailed(code, message));
+                if (m.Create) Emit(t => t.OnCreateRoomFailed(code, message));
                 else Emit(t => t.OnJoinRoomFailed(code, message));
                 return true;
             }
             case ServerOp.RoomLeft:
             {
-                var reason = (RoomLeaveReason)r.Byte();
-                if (r.Failed || _room == null) return !r.Failed;
-                if (reason == RoomLeaveReason.Kicked) Log($"Removed from room '{_room.Name}' by its host.");
+                if (!RoomLeftMessage.TryRead(ref r, out var m)) return false;
+                if (_room == null) return true;
+                if (m.Reason == RoomLeaveReason.Kicked) Log($"Removed from room '{_room.Name}' by its host.");
                 _room = null;
                 ForgetRoomViews();
                 _state = ClientState.ConnectedToMaster;
@@ -117,91 +97,84 @@ public sealed partial class RoomClient
             }
             case ServerOp.PlayerEntered:
             {
-                var actor = r.Int();
-                var nick = r.String();
-                var props = ValueCodec.ReadTable(ref r);
-                if (r.Failed || _room == null) return !r.Failed;
-                var p = _room.AddPlayer(actor, nick);
-                foreach (var kv in props) p.Props[kv.Key] = kv.Value;
+                if (!PlayerEnteredMessage.TryRead(ref r, out var m)) return false;
+                if (_room == null) return true;
+                var p = _room.AddPlayer(m.Actor, m.Nickname);
+                foreach (var kv in m.Properties) p.Props[kv.Key] = kv.Value;
                 ResendOwnedViews();
                 Emit(t => t.OnPlayerEnteredRoom(p));
                 return true;
             }
             case ServerOp.PlayerLeft:
             {
-                var actor = r.Int();
-                if (r.Failed || _room == null) return !r.Failed;
-                var p = _room.RemovePlayer(actor);
-                ForgetPlayerViews(actor);
+                if (!PlayerLeftMessage.TryRead(ref r, out var m)) return false;
+                if (_room == null) return true;
+                var p = _room.RemovePlayer(m.Actor);
+                ForgetPlayerViews(m.Actor);
                 if (p != null) Emit(t => t.OnPlayerLeftRoom(p));
                 return true;
             }
             case ServerOp.HostChanged:
             {
-                var actor = r.Int();
-                if (r.Failed || _room == null) return !r.Failed;
-                _room.HostActorNumber = actor;
-                var p = _room.GetPlayer(actor);
+                if (!HostChangedMessage.TryRead(ref r, out var m)) return false;
+                if (_room == null) return true;
+                _room.HostActorNumber = m.Actor;
+                var p = _room.GetPlayer(m.Actor);
                 if (p != null) Emit(t => t.OnHostChanged(p));
                 return true;
             }
             case ServerOp.RoomProperties:
             {
-                var changes = ValueCodec.ReadTable(ref r);
-                if (r.Failed || _room == null) return !r.Failed;
+                if (!RoomPropertiesMessage.TryRead(ref r, out var m)) return false;
+                if (_room == null) return true;
+                var changes = m.Changes;
                 RoomRules.Apply(_room.Props, changes);
                 Emit(t => t.OnRoomPropertiesUpdate(changes));
                 return true;
             }
             case ServerOp.PlayerProperties:
             {
-                var actor = r.Int();
-                var changes = ValueCodec.ReadTable(ref r);
-                if (r.Failed || _room == null) return !r.Failed;
-                var p = _room.GetPlayer(actor);
+                if (!PlayerPropertiesMessage.TryRead(ref r, out var m)) return false;
+                if (_room == null) return true;
+                var p = _room.GetPlayer(m.Actor);
                 if (p == null) return true;
+                var changes = m.Changes;
                 RoomRules.Apply(p.Props, changes);
                 Emit(t => t.OnPlayerPropertiesUpdate(p, changes));
                 return true;
             }
             case ServerOp.RoomFlags:
             {
-                var open = r.Bool();
-                var visible = r.Bool();
-                if (r.Failed || _room == null) return !r.Failed;
-                _room.IsOpen = open;
-                _room.IsVisible = visible;
+                if (!RoomFlagsMessage.TryRead(ref r, out var m)) return false;
+                if (_room == null) return true;
+                _room.IsOpen = m.IsOpen;
+                _room.IsVisible = m.IsVisible;
                 return true;
             }
             case ServerOp.Event:
             {
-                var code = r.Byte();
-                var sender = r.Int();
-                var content = ValueCodec.Read(ref r);
-                if (r.Failed || _room == null) return !r.Failed;
-                var e = new RoomEvent(code, content, sender);
+                if (!EventMessage.TryRead(ref r, out var m)) return false;
+                if (_room == null) return true;
+                var e = new RoomEvent(m.Code, m.Content, m.Sender);
                 Emit(t => t.OnEvent(e));
                 return true;
             }
             case ServerOp.PlayerNickname:
             {
-                var actor = r.Int();
-                var nick = r.String();
-                if (r.Failed || _room == null) return !r.Failed;
-                var p = _room.GetPlayer(actor);
-                if (p != null) p.NickName = nick;
+                if (!PlayerNicknameMessage.TryRead(ref r, out var m)) return false;
+                if (_room == null) return true;
+                var p = _room.GetPlayer(m.Actor);
+                if (p != null) p.NickName = m.Nickname;
                 return true;
             }
             case ServerOp.SceneLoad:
             {
-                var number = r.VarInt();
-                var name = r.String();
-                if (r.Failed || !r.AtEnd) return false;
+                if (!SceneLoadMessage.TryRead(ref r, out var m)) return false;
                 if (_room == null) return true;
-                _room.SceneNumber = number;
-                _room.SceneName = name;
-                var loading = StartSceneLoad(name, always: true);
-                if (loading) Hold(name);
+                _room.SceneNumber = m.Number;
+                _room.SceneName = m.Scene;
+                var loading = StartSceneLoad(m.Scene, always: true);
+                if (loading) Hold(m.Scene);
                 OnSceneNumberChanged(loading);
                 return true;
             }
@@ -209,18 +182,14 @@ public sealed partial class RoomClient
                 return HandleStream(ref r);
             case ServerOp.TimeReply:
             {
-                var sent = r.Double();
-                var server = r.Double();
-                if (r.Failed || !r.AtEnd) return false;
-                if (!_timeSync.AddSample(sent, server, _clock())) Log("Ignored an impossible time reply.");
+                if (!TimeReplyMessage.TryRead(ref r, out var m)) return false;
+                if (!_timeSync.AddSample(m.Sent, m.ServerTime, _clock())) Log("Ignored an impossible time reply.");
                 return true;
             }
             case ServerOp.Refused:
             {
-                var what = (ClientOp)r.Byte();
-                var message = r.String();
-                if (r.Failed) return false;
-                Log($"The server refused {what}: {message}");
+                if (!RefusedMessage.TryRead(ref r, out var m)) return false;
+                Log($"The server refused {m.Request}: {m.Reason}");
                 return true;
             }
             default:

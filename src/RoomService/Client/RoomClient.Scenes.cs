@@ -29,8 +29,7 @@ public sealed partial class RoomClient
             OnSceneNumberChanged(loading: true);
             return true;
         }
-        Begin(ClientOp.LoadScene).String(sceneName);
-        SendBuilt();
+        Send(new LoadSceneRequest(sceneName));
         return true;
     }
 

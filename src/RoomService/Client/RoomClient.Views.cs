@@ -179,16 +179,14 @@ public sealed partial class RoomClient
             var unchanged = view.LastSent != null && bytes.SequenceEqual(view.LastSent.AsSpan(0, view.LastSentLength));
             if (unchanged && now - view.LastSentAt < FullStateInterval) { Stats.UnchangedSkipped++; continue; }
 
-            var entrySize = 10 + bytes.Length;
+            var entrySize = StreamMessage.EntryOverhead + bytes.Length;
             if (entries > 0 && (entries == byte.MaxValue || _streamOut.Length + entrySize > Limits.MaxStreamMessageBytes))
             {
                 SendStream(entries);
                 entries = 0;
             }
             if (entries == 0) BeginStream(scene, time);
-            _streamOut.VarInt(view.ViewId);
-            _streamOut.VarInt(w.Count);
-            _streamOut.Bytes(bytes);
+            StreamMessage.WriteEntry(_streamOut, view.ViewId, w.Count, bytes);
             entries++;
             if (view.LastSent == null || view.LastSent.Length < bytes.Length) view.LastSent = new byte[Math.Max(bytes.Length, 32)];
             bytes.CopyTo(view.LastSent);
@@ -204,16 +202,12 @@ public sealed partial class RoomClient
     private void BeginStream(int scene, double time)
     {
         _streamOut.Reset();
-        _streamOut.Byte((byte)ClientOp.Stream);
-        _streamOut.VarInt(scene);
-        _streamOut.Double(time);
-        _countAt = _streamOut.Length;
-        _streamOut.Byte(0);
+        _countAt = StreamMessage.WriteHeader(_streamOut, (byte)ClientOp.Stream, scene, time);
     }
 
     private void SendStream(int entries)
     {
-        _streamOut.Patch(_countAt, (byte)entries);
+        StreamMessage.SetCount(_streamOut, _countAt, entries);
         _transport!.Send(_streamOut.Span, Delivery.Sequenced);
         _transport.Flush();
         Stats.StreamMessagesSent++;
@@ -227,16 +221,11 @@ public sealed partial class RoomClient
 
     private bool HandleStream(ref WireReader r)
     {
-        var scene = r.VarInt();
-        var time = r.Double();
-        var n = r.Byte();
+        StreamMessage.TryReadHeader(ref r, out var scene, out var time, out var n);
         _entryScratch.Clear();
         for (var i = 0; i < n && !r.Failed; i++)
         {
-            var id = r.VarInt();
-            var count = r.Count();
-            var start = r.Position;
-            for (var k = 0; k < count && !r.Failed; k++) ValueCodec.SkipStreamValue(ref r, out _);
+            StreamMessage.TryReadEntry(ref r, out var id, out var count, out var start, out _);
             _entryScratch.Add((id, count, start, r.Position));
         }
         if (r.Failed || !r.AtEnd || !double.IsFinite(time)) return false;

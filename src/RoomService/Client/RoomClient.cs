@@ -12,7 +12,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
     private readonly List<IRoomCallbacks> _targets = new();
     private IRoomCallbacks[]? _snapshot;
     private readonly Queue<Action<IRoomCallbacks>> _pending = new();
-    private readonly WireWriter _w = new();
+    private readonly WriterPool _writers = new(256);
     private readonly WireWriter _scratch = new();
     private readonly List<IClientTransport> _retired = new();
     private IClientTransport? _transport;
@@ -79,11 +79,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
             _nick = clean;
             var local = LocalPlayer;
             if (local != null) local.NickName = clean;
-            if (!_offline && IsConnected)
-            {
-                Begin(ClientOp.SetNickname).String(clean);
-                SendBuilt();
-            }
+            if (!_offline && IsConnected) Send(new SetNicknameRequest(clean));
         }
     }
 
@@ -144,9 +140,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
             return false;
         }
         var w = new WireWriter();
-        w.Int(Settings.ProtocolVersion);
-        w.String(Settings.ApplicationId);
-        w.String(_nick);
+        new Hello(Settings.ProtocolVersion, Settings.ApplicationId, _nick).Write(w);
         _helloNick = _nick;
         _transport = _transportFactory();
         _state = ClientState.Connecting;
@@ -208,8 +202,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
 
     private void RequestTime(double now)
     {
-        Begin(ClientOp.TimeRequest).Double(now);
-        SendBuilt(Delivery.Unreliable);
+        Send(new TimeRequest(now), Delivery.Unreliable);
         _timeRequests++;
         _nextTimeRequest = now + (_timeRequests < QuickTimeRequests ? QuickTimeInterval : TimeInterval);
     }
@@ -218,11 +211,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
     {
         if (_polling != _transport || _state != ClientState.Connecting) return;
         _state = ClientState.ConnectedToMaster;
-        if (_nick != _helloNick)
-        {
-            Begin(ClientOp.SetNickname).String(_nick);
-            SendBuilt();
-        }
+        if (_nick != _helloNick) Send(new SetNicknameRequest(_nick));
         _timeSync.Reset();
         _timeRequests = 0;
         RequestTime(_clock());
@@ -282,17 +271,13 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
 
     // ---- sending ----
 
-    private WireWriter Begin(ClientOp op)
-    {
-        _w.Reset();
-        _w.Byte((byte)op);
-        return _w;
-    }
-
-    private void SendBuilt(Delivery delivery = Delivery.Reliable)
+    private void Send<T>(in T message, Delivery delivery = Delivery.Reliable) where T : IWireMessage, allows ref struct
     {
         if (_transport == null) return;
-        _transport.Send(_w.Span, delivery);
+        var w = _writers.Rent();
+        message.Write(w);
+        _transport.Send(w.Span, delivery);
+        _writers.Return(w);
         _transport.Flush();
     }
 

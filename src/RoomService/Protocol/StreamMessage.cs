@@ -1,0 +1,83 @@
+namespace Velkoran.RoomService;
+
+/// <summary>One view's update in a stream message: its id, how many values, the values as written.</summary>
+public sealed record StreamEntry(int ViewId, int Count, byte[] Values);
+
+/// <summary>
+/// View updates. The client sends them as <see cref="ClientOp.Stream"/>; the server relays the entries it accepts
+/// as <see cref="ServerOp.Stream"/> with the same body: the room's scene number, the send time on the server's
+/// clock, a count byte, then per entry the view id, the value count and the values (stream-tagged scalars).
+/// The hot paths use the span helpers below; the record form is for whole messages (tests, tools).
+/// </summary>
+public sealed record StreamMessage(bool FromServer, int Scene, double Time, IReadOnlyList<StreamEntry> Entries) : IWireMessage
+{
+    /// <summary>Bytes an entry adds beyond its values, at most (id and count, five bytes each).</summary>
+    public const int EntryOverhead = 10;
+
+    public void Write(WireWriter w)
+    {
+        var countAt = WriteHeader(w, FromServer ? (byte)ServerOp.Stream : (byte)ClientOp.Stream, Scene, Time);
+        foreach (var e in Entries) WriteEntry(w, e.ViewId, e.Count, e.Values);
+        SetCount(w, countAt, Entries.Count);
+    }
+
+    public static bool TryRead(bool fromServer, ref WireReader r, out StreamMessage m)
+    {
+        var ok = TryReadHeader(ref r, out var scene, out var time, out var n);
+        var entries = new List<StreamEntry>(n);
+        for (var i = 0; i < n && ok; i++)
+        {
+            ok = TryReadEntry(ref r, out var id, out var count, out var start, out _);
+            if (ok) entries.Add(new StreamEntry(id, count, r.Slice(start, r.Position).ToArray()));
+        }
+        m = new StreamMessage(fromServer, scene, time, entries);
+        return ok && !r.Failed && r.AtEnd && n > 0;
+    }
+
+    /// <summary>Writes the op, scene number and time, and a count of 0; the position of the count is returned for <see cref="SetCount"/>.</summary>
+    public static int WriteHeader(WireWriter w, byte op, int scene, double time)
+    {
+        w.Byte(op);
+        w.VarInt(scene);
+        w.Double(time);
+        var countAt = w.Length;
+        w.Byte(0);
+        return countAt;
+    }
+
+    public static void WriteEntry(WireWriter w, int viewId, int count, ReadOnlySpan<byte> values)
+    {
+        w.VarInt(viewId);
+        w.VarInt(count);
+        w.Bytes(values);
+    }
+
+    public static void SetCount(WireWriter w, int countAt, int entries) => w.Patch(countAt, checked((byte)entries));
+
+    /// <summary>Reads the header after the op byte.</summary>
+    public static bool TryReadHeader(ref WireReader r, out int scene, out double time, out int entries)
+    {
+        scene = r.VarInt();
+        time = r.Double();
+        entries = r.Byte();
+        return !r.Failed;
+    }
+
+    /// <summary>
+    /// Reads one entry: its view id and value count, where its values start (they end at the reader's position),
+    /// and whether every value is a finite number.
+    /// </summary>
+    public static bool TryReadEntry(ref WireReader r, out int viewId, out int count, out int valuesStart, out bool finite)
+    {
+        viewId = r.VarInt();
+        count = r.Count();
+        valuesStart = r.Position;
+        finite = true;
+        for (var k = 0; k < count && !r.Failed; k++)
+        {
+            ValueCodec.SkipStreamValue(ref r, out var f);
+            finite &= f;
+        }
+        return !r.Failed;
+    }
+}
