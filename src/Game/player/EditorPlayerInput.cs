@@ -11,9 +11,10 @@ namespace VelkoranMP
     [ExecutionOrder(-100)]
     public class EditorPlayerInput : Component
     {
-        public static float MoveX;
-        public static float MoveY;
-        public static bool Active;
+        // Per player, not static: several games in one process each move their own player.
+        public float MoveX;
+        public float MoveY;
+        public bool Active;
 
         public float mouseSensitivity = 12f;
         public bool lockCursor = true;

@@ -89,13 +89,23 @@ public class PlayerController : Component
         m_breathAS.Volume = Math.Clamp(v, 0f, 1f);
     }
 
+    private EditorPlayerInput? _keys;
+
+    /// <summary>The desktop bridge on the player's object, looked up again only once it is gone.</summary>
+    private EditorPlayerInput? DesktopKeys()
+    {
+        if (_keys == null || !_keys.IsAlive) _keys = GetComponent<EditorPlayerInput>();
+        return _keys;
+    }
+
     private void Move(float dt)
     {
         var s = new Vector2(joystick?.Horizontal ?? 0f, joystick?.Vertical ?? 0f);
-        if (EditorPlayerInput.Active)
+        var keys = DesktopKeys();
+        if (keys != null && keys.Active)
         {
-            s.X = Math.Clamp(s.X + EditorPlayerInput.MoveX, -1f, 1f);
-            s.Y = Math.Clamp(s.Y + EditorPlayerInput.MoveY, -1f, 1f);
+            s.X = Math.Clamp(s.X + keys.MoveX, -1f, 1f);
+            s.Y = Math.Clamp(s.Y + keys.MoveY, -1f, 1f);
         }
         var x = moveSpeed * s.X;
         var y = moveSpeed * s.Y;

@@ -216,8 +216,8 @@ public class PlayerControllerTests
         f.Input.SetKey(KeyCode.W, true);
         f.Input.SetKey(KeyCode.LeftShift, true);
         f.Host.Step(2);
-        Assert.True(VelkoranMP.EditorPlayerInput.Active);
-        Assert.Equal(1f, VelkoranMP.EditorPlayerInput.MoveY);
+        Assert.True(bridge.Active);
+        Assert.Equal(1f, bridge.MoveY);
         Assert.True(f.Player.m_running);
         Assert.True(f.Input.CursorLocked);
         f.Input.SetKey(KeyCode.Escape, true);
@@ -225,8 +225,8 @@ public class PlayerControllerTests
         Assert.True(f.Gc.pause);
         Assert.False(f.Input.CursorLocked); // the pause frees the cursor
         bridge.Enabled = false;
-        Assert.False(VelkoranMP.EditorPlayerInput.Active);
-        Assert.Equal(0f, VelkoranMP.EditorPlayerInput.MoveY);
+        Assert.False(bridge.Active);
+        Assert.Equal(0f, bridge.MoveY);
     }
 }
 

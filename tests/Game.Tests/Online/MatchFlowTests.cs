@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.RoomService;
 using VelkoranMP;
@@ -60,5 +61,148 @@ public class MatchFlowTests
         Assert.False(g.Client.InRoom);
         Assert.Null(g.Match());
         Assert.Equal(0, g.Host.LogCapture.Count(LogLevel.Error));
+    }
+
+    /// <summary>Host and guest in the Cave's warm-up; the monsters stay asleep, since these tests are about the flow.</summary>
+    private static (OnlineRig rig, GameSide host, GameSide guest) TwoInWarmup()
+    {
+        var rig = MatchRig.Create();
+        var host = rig.Whole("Host");
+        var guest = rig.Whole("Guest");
+        rig.StartOnlineMatch(host, guest);
+        host.Level().enemy.Clear();
+        guest.Level().enemy.Clear();
+        return (rig, host, guest);
+    }
+
+    /// <summary>Four metres south of the exit zone's edge, on the exit chamber's floor.</summary>
+    private static Vector3 BeforeExit(GameSide g) => g.ExitPoint() + new Vector3(0f, -0.55f, -7f);
+
+    private static void WalkIntoExit(OnlineRig rig, GameSide g)
+    {
+        g.Teleport(BeforeExit(g));
+        rig.WalkTo(g, g.ExitPoint());
+    }
+
+    private static int EndEvents(GameSide g) => g.Events.Events.Count(e => e.Code == MpKeys.GameEndEventCode && e.Content is bool);
+
+    [Fact]
+    public void Two_players_start_together_escape_together_and_the_host_takes_everyone_back()
+    {
+        var (rig, host, guest) = TwoInWarmup();
+        using var _ = rig;
+        Assert.NotSame(host.Do(() => MpGameManager.Instance), guest.Do(() => MpGameManager.Instance));
+        Assert.Equal(host.Match()!.WarmupEnd, guest.Match()!.WarmupEnd);
+        Assert.Equal("WAITING FOR PLAYERS", guest.Match()!.BigLine);
+
+        // Both start on the frame where their estimate of the shared clock passes "gwt"; an estimate is good to half
+        // a round trip, which on this rig is a frame.
+        double hostAt = -1, guestAt = -1;
+        rig.PumpUntil(() =>
+        {
+            if (hostAt < 0 && host.Match()!.PlayingStarted) hostAt = rig.Clock!.Now;
+            if (guestAt < 0 && guest.Match()!.PlayingStarted) guestAt = rig.Clock!.Now;
+            return hostAt >= 0 && guestAt >= 0;
+        }, "both start play", 60000);
+        var gwt = host.Match()!.WarmupEnd;
+        Assert.InRange(hostAt - gwt, -VirtualClock.Frame, 2 * VirtualClock.Frame);
+        Assert.InRange(guestAt - gwt, -VirtualClock.Frame, 2 * VirtualClock.Frame);
+        rig.PumpUntil(() => guest.Match()!.RoomState == 1, "the host's playing state reaches the guest");
+
+        // Without every picture the exit only says so, and "ext" stays false; a picture that arrives while the
+        // player stands in the zone counts only once the player comes in again.
+        WalkIntoExit(rig, guest);
+        Assert.Equal(false, guest.PlayerProp(MpGameManager.PropAtExit));
+        Assert.Equal("I need to find all pictures before leave this place!", guest.Level().m_TipText!.Value);
+        guest.HaveAllPictures();
+        host.HaveAllPictures();
+        rig.Pump();
+        Assert.Equal(false, guest.PlayerProp(MpGameManager.PropAtExit));
+        rig.WalkTo(guest, BeforeExit(guest));
+        rig.WalkTo(guest, guest.ExitPoint());
+        rig.PumpUntil(() => guest.PlayerProp(MpGameManager.PropAtExit) == true, "the guest waits at the exit");
+        Assert.Equal(("WAITING FOR OTHER PLAYERS", ""), (guest.Match()!.BigLine, guest.Match()!.SubLine));
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.False(host.Match()!.Ending);
+
+        WalkIntoExit(rig, host);
+        rig.PumpUntil(() => host.Match()!.Ending && guest.Match()!.Ending, "the escape on both");
+        foreach (var g in new[] { host, guest })
+        {
+            Assert.Equal(("YOU ESCAPED!", "+375 COIN   +375 XP"), (g.Match()!.BigLine, g.Match()!.SubLine));
+            Assert.Equal((375, 1), (g.Prefs.GetInt(MpGameManager.ResultCoinsKey, -1), g.Prefs.GetInt(MpGameManager.ResultWinKey, -1)));
+            Assert.Equal((875, 375), g.Do(() => (CoinWallet.Get(), XpWallet.Get())));
+            Assert.True(g.Player().locked);
+        }
+        // The pause menu's exit during the banner changes nothing.
+        guest.Do(() => guest.Level().MainMenuExit(0));
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.True(guest.Client.InRoom);
+        Assert.Equal(1, EndEvents(guest));
+        Assert.Equal(1, EndEvents(host));
+
+        rig.PumpUntil(() => host.SceneName() == MpGameManager.MenuScene && guest.SceneName() == MpGameManager.MenuScene,
+            "the host's load of the menu takes both", 20000);
+        Assert.True(guest.Client.InRoom);
+        rig.PumpUntil(() => guest.Client.CurrentRoom!.IsOpen, "the room opened again");
+        var room = guest.Client.CurrentRoom!;
+        Assert.True(room.IsVisible);
+        Assert.False(room.CustomProperties.ContainsKey(MpGameManager.RoomStateKey));
+        Assert.False(room.CustomProperties.ContainsKey(MpGameManager.RoomWarmupEnd));
+        Assert.Equal(MpGameManager.MenuScene, room.SceneName);
+        Assert.Null(guest.Match());
+    }
+
+    [Fact]
+    public void A_lost_connection_loads_the_menu_at_once_and_pays_nothing()
+    {
+        var (rig, host, guest) = TwoInWarmup();
+        using var _ = rig;
+        rig.PlayPastWarmup(host, guest);
+        guest.Client.Disconnect();
+        guest.Step();
+        Assert.Equal(MpGameManager.MenuScene, guest.SceneName());
+        Assert.False(guest.Prefs.HasKey(MpGameManager.ResultCoinsKey));
+        Assert.Equal(500, guest.Do(() => CoinWallet.Get()));
+        // The host plays on alone.
+        rig.PumpUntil(() => host.Client.CurrentRoom!.PlayerCount == 1, "the guest gone from the host's room");
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.False(host.Match()!.Ending);
+    }
+
+    [Theory]
+    [InlineData(false)] // by the pause menu, during the warm-up
+    [InlineData(true)]  // the host's game stops just before the warm-up ends and it drops out after the guest has started
+    public void When_the_host_leaves_the_new_host_carries_the_match_to_its_end(bool afterGuestStarted)
+    {
+        var (rig, host, guest) = TwoInWarmup();
+        using var _ = rig;
+        if (!afterGuestStarted)
+        {
+            host.Do(() => host.Level().MainMenuExit(0));
+            rig.PumpUntil(() => host.SceneName() == MpGameManager.MenuScene && !host.Client.InRoom, "the host's own exit");
+            Assert.False(host.Prefs.HasKey(MpGameManager.ResultCoinsKey));
+            Assert.Equal(500, host.Do(() => CoinWallet.Get()));
+            rig.PlayPastWarmup(guest);
+        }
+        else
+        {
+            var end = guest.Match()!.WarmupEnd;
+            rig.PumpUntil(() => rig.Clock!.Now > end - 0.5, "half a second before the warm-up ends", 60000);
+            host.Frozen = true;
+            rig.PlayPastWarmup(guest);
+            for (var i = 0; i < 10; i++) rig.Pump();
+            Assert.Equal(0, guest.Match()!.RoomState);
+            host.Client.Disconnect();
+            host.Client.Service();
+        }
+        rig.PumpUntil(() => guest.Client.IsHost, "the guest is host");
+        rig.PumpUntil(() => guest.Match()!.RoomState == 1, "the room says playing", 10000);
+
+        guest.HaveAllPictures();
+        WalkIntoExit(rig, guest);
+        rig.PumpUntil(() => guest.Match()!.Ending, "the escape of the one left");
+        Assert.Equal(1, guest.Prefs.GetInt(MpGameManager.ResultWinKey, -1));
+        rig.PumpUntil(() => guest.SceneName() == MpGameManager.MenuScene, "back in the menu", 20000);
     }
 }

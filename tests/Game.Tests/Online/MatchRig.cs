@@ -41,18 +41,25 @@ public static class MatchRig
     /// <summary>Host and guests in one online room, every one of them in the Cave's warm-up.</summary>
     public static void StartOnlineMatch(this OnlineRig rig, GameSide host, params GameSide[] guests)
     {
-        rig.ToLobby(host, "host in the lobby");
+        rig.ToMenuLobby(host);
         host.Do(() => host.Menu().CreateRoom("Crypt", 4, "", 0, 0, 0, 2, 2, 2, 0));
         rig.PumpUntil(() => host.Client.InRoom, "room created");
         foreach (var g in guests)
         {
-            rig.ToLobby(g, g.Client.NickName + " in the lobby");
+            rig.ToMenuLobby(g);
             g.Do(() => g.Menu().JoinRoom("Crypt", ""));
             rig.PumpUntil(() => g.Client.InRoom, g.Client.NickName + " joined");
         }
         rig.PumpUntil(() => host.Client.CurrentRoom!.PlayerCount == guests.Length + 1, "everyone in the room");
         host.Do(() => host.Menu().StartGame());
         rig.PumpUntil(() => new[] { host }.Concat(guests).All(g => g.Match()?.WarmupEnd > 0), "every game in the warm-up", 20000);
+    }
+
+    /// <summary>The game's menu goes online and into the lobby.</summary>
+    public static void ToMenuLobby(this OnlineRig rig, GameSide g)
+    {
+        g.Do(() => g.Menu().ConnectAndJoinLobby());
+        rig.PumpUntil(() => g.Client.InLobby, g.Client.NickName + " in the lobby");
     }
 
     /// <summary>Pumps until every game has started play (the warm-up is 900 frames).</summary>
@@ -69,12 +76,20 @@ public static class MatchRig
         if (cc != null) cc.Enabled = true;
     }
 
-    /// <summary>Turns the player towards a point and holds W until it stands within half a metre of it.</summary>
-    public static void WalkTo(this OnlineRig rig, GameSide g, Vector3 point, int timeoutMs = 20000)
+    /// <summary>
+    /// Turns the player towards a point and holds W until it stands within half a metre of it, or until the game
+    /// locks the player (an end of the match on the way stops the walk).
+    /// </summary>
+    public static void WalkTo(this OnlineRig rig, GameSide g, Vector3 point, int maxFrames = 1200)
     {
         var walker = g.Player().GameObject.GetComponent<ScriptedWalker>() ?? g.Player().GameObject.AddComponent<ScriptedWalker>();
         walker.Target = point;
-        rig.PumpUntil(() => walker.Arrived, $"{g.Client.NickName} walks to {point}", timeoutMs);
+        walker.Arrived = false;
+        var pc = g.Player();
+        for (var i = 0; i < maxFrames && !walker.Arrived && !pc.locked; i++) rig.Pump();
+        walker.Target = null;
+        g.World.Input.SetKey(KeyCode.W, false);
+        Assert.True(walker.Arrived || pc.locked, $"{g.Client.NickName} did not reach {point}: it stands at {walker.Transform.Position}");
     }
 
     /// <summary>Presses a key for one frame of that game.</summary>

@@ -59,6 +59,8 @@ public sealed class GameSide
     }
 
     public World World => Host.World;
+    /// <summary>A frozen game is not stepped by the rig: a game that hangs, or a machine that stopped.</summary>
+    public bool Frozen;
     public IEnumerable<string> Errors => Heard.Where(h => h.StartsWith("error ", StringComparison.Ordinal));
 
     /// <summary>The game's statics read the current world, so it is entered around every call into it.</summary>
@@ -150,7 +152,7 @@ public sealed class OnlineRig : IDisposable
     {
         Clock?.Tick();
         foreach (var h in Hubs) h.Poll();
-        foreach (var g in Games) g.Step();
+        foreach (var g in Games) if (!g.Frozen) g.Step();
         foreach (var p in Peers) p.Service();
     }
 
