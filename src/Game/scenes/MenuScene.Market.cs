@@ -30,6 +30,7 @@ public static partial class MenuScene
         Static(free, "FreeLabel", "FREE COINS:", Left, Vector2.Zero, new Vector2(300f, 80f), 32f, TextAnchor.MiddleLeft, Dim);
         Button(free, "AdButton", "", Center, new Vector2(40f, 0f), new Vector2(380f, 86f), 30f, Blood);
         Button(free, "YtButton", "", Right, Vector2.Zero, new Vector2(380f, 86f), 30f, new Color(0.5f, 0.06f, 0.06f));
+        s.GameObject.AddComponent<MarketPanel>();
     }
 
     /// <summary>The hidden card the market clones for each catalogue item.</summary>
@@ -99,6 +100,7 @@ public static partial class MenuScene
         Static(s, "Header", "MORE GAMES", Top, new Vector2(EconomyCentre, -160f), new Vector2(900f, 80f), 56f);
         GameCard(s, "Game0", EconomyCentre - 300f, "DUSKHOLLOW", new Color(0.35f, 0.45f, 0.7f));
         GameCard(s, "Game1", EconomyCentre + 300f, "GRIMWIND", new Color(0.55f, 0.4f, 0.3f));
+        s.GameObject.AddComponent<MoreGamesPanel>();
     }
 
     private static void GameCard(Transform screen, string name, float x, string title, Color tint)

@@ -32,6 +32,9 @@ public static partial class MenuScene
     {
         RenderSettings.Of(w).Reset();
         w.CreateObject("NetworkLauncher").AddComponent<NetworkLauncher>();
+        // The first menu of a run makes the advertising manager, which then outlives every scene; later ones remove theirs.
+        w.CreateObject("AdvertManager").AddComponent<AdvertManager>();
+        w.CreateObject("MpRemoteConfig").AddComponent<MpRemoteConfig>();
 
         var canvas = UiFactory.Canvas(w, CanvasName);
         var scaler = canvas.GetComponent<CanvasScaler>()!;

@@ -61,12 +61,9 @@ public sealed class AdvertManager : Component
         }
         instance = this;
         World.DontDestroyOnLoad(GameObject);
+        // The executable installs the local advert service; a world without one (a test) has no adverts.
         _service = World.GetService<IAdvertService>();
-        if (_service == null)
-        {
-            Log.Info("[AdvertManager] No advert service installed; using the local one with its default settings.");
-            _service = LocalAdverts.Install(World, new LocalAdvertSettings());
-        }
+        if (_service == null) Log.Info("[AdvertManager] No advert service is installed; rewarded adverts stay unavailable.");
     }
 
     protected override void Start()

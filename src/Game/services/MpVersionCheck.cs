@@ -16,6 +16,10 @@ public static class MpVersionCheck
     public static string LastStatus { get; private set; } = "idle";
     public static ConfigData LastData { get; private set; } = new();
 
+    /// <summary>Starts the check for the menu shell; the shell shows the update dialog when one is demanded.</summary>
+    public static void Run(MenuManager? menu) =>
+        Run(() => menu != null && menu.IsAlive, (url, msg) => menu?.ShowUpdateDialog(url, msg));
+
     /// <summary>
     /// Starts the check the first time; later calls do nothing, except that a demanded update whose menu was
     /// left before the answer came is shown by the next menu that runs the check.
@@ -37,7 +41,7 @@ public static class MpVersionCheck
         if (config == null)
         {
             LastStatus = "unavailable: no remote configuration service";
-            GameEnv.Warn("[Velkoran] Version check unavailable: no remote configuration service");
+            GameEnv.Log.Info("[Velkoran] Version check unavailable: no remote configuration service");
             return;
         }
         if (config.NeedsNetwork && !world.App.InternetReachable)
