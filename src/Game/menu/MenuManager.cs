@@ -22,8 +22,8 @@ public sealed partial class MenuManager : Component
     public static readonly Color NavOff = new(0.06f, 0.06f, 0.06f, 1f);
     public static readonly Color NavLabelOn = new(1f, 0.35f, 0.35f, 1f);
 
-    /// <summary>The shell of the loaded menu scene, or null.</summary>
-    public static MenuManager? Instance { get; private set; }
+    /// <summary>The shell of the running world's menu scene, or null.</summary>
+    public static MenuManager? Instance => WorldSlot<MenuManager>.Get(World.Entered);
 
     public GameObject? mainPanel, modePanel, roomListPanel, createPanel, lobbyPanel, marketPanel, settingsPanel, moreGamesPanel;
     public GameObject? sidebar, topBar, connectingOverlay, passwordDialog, nameDialog, errorDialog, coinGroup;
@@ -58,7 +58,7 @@ public sealed partial class MenuManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldSlot<MenuManager>.Set(World, this);
         BindLabels();
         clickSource = GameObject.AddComponent<AudioSource>();
         clickSource.PlayOnAwake = false;
@@ -188,7 +188,7 @@ public sealed partial class MenuManager : Component
     protected override void OnDestroy()
     {
         Detach();
-        if (Instance == this) Instance = null;
+        WorldSlot<MenuManager>.Clear(World, this);
     }
 
     /// <summary>
