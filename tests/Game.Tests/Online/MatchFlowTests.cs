@@ -205,4 +205,92 @@ public class MatchFlowTests
         Assert.Equal(1, guest.Prefs.GetInt(MpGameManager.ResultWinKey, -1));
         rig.PumpUntil(() => guest.SceneName() == MpGameManager.MenuScene, "back in the menu", 20000);
     }
+
+    [Fact]
+    public void A_member_the_host_does_not_take_along_leaves_by_itself_twelve_seconds_after_the_end()
+    {
+        var (rig, host, guest) = TwoInWarmup();
+        using var _ = rig;
+        rig.PlayPastWarmup(host, guest);
+        guest.Do(() => guest.Level().ScreenFade(2));
+        host.Do(() => host.Level().ScreenFade(2));
+        rig.PumpUntil(() => guest.Match()!.Ending, "everyone died");
+        host.Frozen = true;
+        var endedAt = rig.Clock!.Now;
+        rig.PumpUntil(() => guest.SceneName() == MpGameManager.MenuScene, "the guest's own way back", 30000);
+        Assert.InRange(rig.Clock.Now - endedAt, 11.9, 12.2);
+        rig.PumpUntil(() => !guest.Client.InRoom, "the guest out of the room");
+        Assert.Equal(510, guest.Do(() => CoinWallet.Get()));
+    }
+
+    /// <summary>A plain client in the room plays a player whose game never loads the level.</summary>
+    private static RoomClient GhostIn(OnlineRig rig, string room)
+    {
+        var ghost = rig.ConnectedPeer("Ghost");
+        Assert.True(ghost.JoinRoom(room));
+        rig.PumpUntil(() => ghost.InRoom, "the ghost joins");
+        return ghost;
+    }
+
+    [Fact]
+    public void Match_state_left_from_an_earlier_match_lets_nobody_escape_alone()
+    {
+        using var rig = MatchRig.Create();
+        var host = rig.Whole("Host");
+        rig.ToMenuLobby(host);
+        host.Do(() => host.Menu().CreateRoom("Crypt", 4, "", 0, 0, 0, 2, 2, 2, 0));
+        rig.PumpUntil(() => host.Client.InRoom, "room created");
+        var ghost = GhostIn(rig, "Crypt");
+        var stale = new Dictionary<string, object?> { [MpGameManager.PropAlive] = true, [MpGameManager.PropAtExit] = true };
+        ghost.SetLocalPlayerProperties(stale);
+        rig.PumpUntil(() => host.Client.CurrentRoom!.GetPlayer(ghost.LocalPlayer!.ActorNumber)?.CustomProperties.ContainsKey(MpGameManager.PropAtExit) == true,
+            "the host holds the ghost's old values");
+
+        host.Do(() => host.Menu().StartGame());
+        rig.PumpUntil(() => host.Match()?.WarmupEnd > 0, "the host's warm-up", 20000);
+        host.Level().enemy.Clear();
+        rig.PlayPastWarmup(host);
+        host.HaveAllPictures();
+        WalkIntoExit(rig, host);
+        for (var i = 0; i < 60; i++) rig.Pump();
+        Assert.False(host.Match()!.Ending);
+
+        // Once the ghost's own level writes its state (here: it reached the exit too), the two escape.
+        ghost.SetLocalPlayerProperties(stale);
+        rig.PumpUntil(() => host.Match()!.Ending, "the escape once the ghost has written");
+        Assert.Equal(1, host.Prefs.GetInt(MpGameManager.ResultWinKey, -1));
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(3600.0)]
+    public void An_unusable_warm_up_end_is_ignored_and_a_new_host_starts_a_warm_up_of_its_own(double ahead)
+    {
+        using var rig = MatchRig.Create();
+        var creator = rig.ConnectedPeer("Creator");
+        Assert.True(creator.CreateRoom("Crypt", new RoomOptions { MaxPlayers = 4, CustomProperties = new Dictionary<string, object?> { [MpKeys.Map] = 0 } }));
+        rig.PumpUntil(() => creator.InRoom, "room created");
+        var guest = rig.Whole("Guest");
+        rig.ToMenuLobby(guest);
+        guest.Do(() => guest.Menu().JoinRoom("Crypt", ""));
+        rig.PumpUntil(() => guest.Client.InRoom, "guest joined");
+        creator.SetRoomProperties(new Dictionary<string, object?>
+        {
+            [MpGameManager.RoomStateKey] = 0,
+            [MpGameManager.RoomWarmupEnd] = creator.ServerTime + ahead,
+        });
+        Assert.True(creator.LoadScene("Cave"));
+        rig.PumpUntil(() => guest.Match() != null, "the guest follows into the level", 20000);
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.Equal(0, guest.Match()!.WarmupEnd);
+        Assert.Equal("", guest.Match()!.BigLine);
+
+        creator.LeaveRoom();
+        rig.PumpUntil(() => guest.Client.IsHost, "the guest is host");
+        rig.PumpUntil(() => guest.Match()!.WarmupEnd > 0, "a fresh warm-up");
+        Assert.InRange(guest.Match()!.WarmupEnd - guest.Client.ServerTime, 14, 15);
+        Assert.Equal("WAITING FOR PLAYERS", guest.Match()!.BigLine);
+        rig.PlayPastWarmup(guest);
+        rig.PumpUntil(() => guest.Match()!.RoomState == 1, "playing");
+    }
 }
