@@ -219,7 +219,7 @@ public sealed class UiRenderer
         var layout = text.Layout;
         if (layout == null || layout.Lines.Count == 0 || text.Value.Length == 0) return;
         var scale = item.Scale;
-        var px = text.FontSize * scale;
+        var px = text.DrawnFontSize * scale;
         if (px < 1f) return;
         var font = Fonts.FontFor(px);
         var spacing = Fonts.SpacingFor(px);
@@ -228,7 +228,7 @@ public sealed class UiRenderer
         var outline = text.OutlineSize > 0f ? ToRl(text.OutlineColor, item.Alpha) : default;
         var o = MathF.Max(1f, text.OutlineSize * scale);
         // Centre the glyph box in the line box.
-        var lift = (layout.LineHeight - text.FontSize) * 0.5f * scale;
+        var lift = (layout.LineHeight - text.DrawnFontSize) * 0.5f * scale;
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];

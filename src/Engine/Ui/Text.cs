@@ -28,6 +28,13 @@ public sealed class Text : Graphic
     /// <summary>Width of the outline in canvas units; 0 draws none.</summary>
     public float OutlineSize;
     public Color OutlineColor = new(0f, 0f, 0f, 0.5f);
+    /// <summary>Draw at the largest whole size from <see cref="MinFontSize"/> to <see cref="MaxFontSize"/> that fits the rectangle.</summary>
+    public bool BestFit;
+    public float MinFontSize = 10f;
+    public float MaxFontSize = 40f;
+
+    /// <summary>The size the last layout pass drew at: <see cref="FontSize"/>, or the best fit's choice.</summary>
+    public float DrawnFontSize { get; private set; } = 32f;
 
     /// <summary>The text; null reads as empty.</summary>
     public string Value
@@ -47,16 +54,37 @@ public sealed class Text : Graphic
     private TextLayoutResult? _drawn;
 
     /// <summary>The layout pass: lays out for the label's own width and keeps it for drawing.</summary>
-    internal void LayoutForDrawing(float width, ITextMeasurer measurer) => _drawn = LayoutFor(width, measurer);
+    internal void LayoutForDrawing(float width, float height, ITextMeasurer measurer)
+    {
+        if (!BestFit)
+        {
+            DrawnFontSize = FontSize;
+            _drawn = LayoutFor(width, measurer);
+            return;
+        }
+        var max = MathF.Floor(MathF.Max(1f, float.IsFinite(MaxFontSize) ? MaxFontSize : FontSize));
+        var min = MathF.Min(max, MathF.Max(1f, float.IsFinite(MinFontSize) ? MinFontSize : 1f));
+        // Largest size whose lines fit both ways; the smallest when nothing fits.
+        var size = min;
+        for (var s = max; s >= min; s--)
+        {
+            var l = TextLayout.Build(Runs(), s, Wrap ? width : float.PositiveInfinity, measurer, LineSpacing);
+            if (l.Height <= height + 0.01f && l.Width <= width + 0.01f) { size = s; break; }
+        }
+        DrawnFontSize = size;
+        _drawn = LayoutAt(size, width, measurer);
+    }
 
     /// <summary>
     /// Lays the text out for a width (infinity for no wrapping). The last two layouts are kept, since layout groups
     /// measure a label at one width and then place it at another.
     /// </summary>
-    public TextLayoutResult LayoutFor(float width, ITextMeasurer measurer)
+    public TextLayoutResult LayoutFor(float width, ITextMeasurer measurer) => LayoutAt(FontSize, width, measurer);
+
+    private TextLayoutResult LayoutAt(float fontSize, float width, ITextMeasurer measurer)
     {
         var w = Wrap ? width : float.PositiveInfinity;
-        var key = (_value, FontSize, w, RichText, LineSpacing, (ITextMeasurer?)measurer);
+        var key = (_value, fontSize, w, RichText, LineSpacing, (ITextMeasurer?)measurer);
         if (_layout != null && key.Equals(_layoutKey)) return _layout;
         if (_spare != null && key.Equals(_spareKey))
         {
@@ -67,7 +95,7 @@ public sealed class Text : Graphic
         _spare = _layout;
         _spareKey = _layoutKey;
         _layoutKey = key;
-        _layout = TextLayout.Build(Runs(), FontSize, w, measurer, LineSpacing);
+        _layout = TextLayout.Build(Runs(), fontSize, w, measurer, LineSpacing);
         return _layout;
     }
 

@@ -15,6 +15,8 @@ public static class ColorMarkup
 {
     private const string Close = "</color>";
     private const string OpenPrefix = "<color=#";
+    // Put before a '<' by Escape: that '<' is drawn as it stands and never starts a tag. Never drawn itself.
+    private const char LiteralMark = '\uE000';
 
     private enum Kind { Literal, Open, Close }
 
@@ -74,6 +76,24 @@ public static class ColorMarkup
         }
     }
 
+    /// <summary>
+    /// Text from outside (a peer's chat line or name) made safe to put inside markup: every '<' is drawn as it stands
+    /// and can neither open nor close a tag, so a chat line cannot colour or break the line around it.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (text.IndexOf('<') < 0 && text.IndexOf(LiteralMark) < 0) return text;
+        var sb = new StringBuilder(text.Length + 8);
+        foreach (var ch in text)
+        {
+            if (ch == LiteralMark) continue;
+            if (ch == '<') sb.Append(LiteralMark);
+            sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>The text without the tags that <see cref="Parse"/> would apply.</summary>
     public static string Strip(string? text)
     {
@@ -89,6 +109,14 @@ public static class ColorMarkup
         var i = 0;
         while (i < text.Length)
         {
+            if (text[i] == LiteralMark)
+            {
+                // Drop the mark; the character after it starts a literal and is not read as a tag.
+                if (i > literalStart) tokens.Add(new Token { Kind = Kind.Literal, Start = literalStart, Length = i - literalStart });
+                literalStart = i + 1;
+                i += 2;
+                continue;
+            }
             if (text[i] == '<')
             {
                 var tag = TryTag(text, i, out var length, out var color);

@@ -293,7 +293,7 @@ public sealed class UiSystem : IWorldSystem
                 case Graphic g:
                     g.ScreenRect = screen;
                     g.CanvasRect = rect;
-                    if (g is Text text) text.LayoutForDrawing(rect.Width, Measurer);
+                    if (g is Text text) text.LayoutForDrawing(rect.Width, rect.Height, Measurer);
                     batch.Items.Add(new UiDrawItem(g, screen, ctx.Clip, ctx.Alpha, ctx.Scale, ctx.Hittable && ctx.Blocks && g.RaycastTarget));
                     break;
                 case Selectable s:

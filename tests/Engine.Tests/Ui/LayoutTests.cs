@@ -137,4 +137,31 @@ public class LayoutTests
         f.Host.Step();
         Assert.DoesNotContain(f.Ui.Batches, b => b.WorldSpace);
     }
+
+    [Fact]
+    public void Best_fit_draws_at_the_largest_size_that_fits_and_never_below_its_minimum()
+    {
+        Text small = null!, big = null!, plain = null!;
+        new UiFixture((w, root) =>
+        {
+            Text Make(string name, string value, bool fit)
+            {
+                var t = UiFactory.Label(root, name, value, 20f);
+                t.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 40f));
+                t.Wrap = false;
+                t.BestFit = fit;
+                t.MinFontSize = 10f;
+                t.MaxFontSize = 34f;
+                return t;
+            }
+            small = Make("Short", "OK", true);
+            big = Make("Long", new string('a', 200), true);
+            plain = Make("Plain", "OK", false);
+        });
+        // "OK" fits at the top size both ways; 200 letters never fit, so the minimum; a plain label keeps its size.
+        Assert.Equal(34f, small.DrawnFontSize);
+        Assert.Equal(10f, big.DrawnFontSize);
+        Assert.Equal(20f, plain.DrawnFontSize);
+        Assert.True(small.Layout!.Height <= 40f);
+    }
 }

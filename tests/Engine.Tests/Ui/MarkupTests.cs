@@ -50,4 +50,17 @@ public class MarkupTests
         Assert.Equal(["Ali"], t.Runs().Select(r => r.Text));
         Assert.Equal("Ali: hi", ColorMarkup.Strip($"<color={Y}>Ali:</color> hi"));
     }
+
+    // A peer's text inside a coloured line: its tags stay text, and the line's own colour still closes.
+    [Theory]
+    [InlineData("</color><color=#FF0000>boss", "</color><color=#FF0000>boss")]
+    [InlineData("a < b <color=#00FF00>", "a < b <color=#00FF00>")]
+    [InlineData("plain", "plain")]
+    [InlineData("\uE000<color=#FF0000>x", "<color=#FF0000>x")]
+    public void Escaped_text_keeps_its_tags_as_text(string peer, string shown)
+    {
+        var runs = ColorMarkup.Parse($"<color={Y}>Ali:</color> " + ColorMarkup.Escape(peer));
+        Assert.Equal(["Ali:|#F5C542FF", " " + shown + "|-"], runs.Select(r => r.Text + "|" + (r.Color is { } c ? Hex(c) : "-")));
+        Assert.Equal("Ali: " + shown, ColorMarkup.Strip($"<color={Y}>Ali:</color> " + ColorMarkup.Escape(peer)));
+    }
 }
