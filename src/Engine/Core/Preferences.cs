@@ -46,13 +46,25 @@ public class MemoryPreferences : IPreferences
     public void DeleteAll() => Values.Clear();
 
     public int GetInt(string key, int defaultValue = 0) =>
-        key != null && Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
+        TryGet(key, PrefKind.Int, out var v) ? v.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        key != null && Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
+        TryGet(key, PrefKind.Float, out var v) ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        key != null && Values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String ?? defaultValue : defaultValue;
+        TryGet(key, PrefKind.String, out var v) ? v.String ?? defaultValue : defaultValue;
+
+    private bool TryGet(string key, PrefKind kind, out PrefValue value)
+    {
+        value = default;
+        if (key == null || !Values.TryGetValue(key, out value)) return false;
+        if (value.Kind == kind) return true;
+        OnWrongType(key, value.Kind, kind);
+        return false;
+    }
+
+    /// <summary>A stored value was read as another type (the reader gets its default); a file store keeps a copy.</summary>
+    protected virtual void OnWrongType(string key, PrefKind stored, PrefKind asked) { }
 
     public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
     public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));

@@ -15,6 +15,7 @@ public class FilePreferences : MemoryPreferences
     private readonly Log _log;
     // Set when an unreadable file could not be moved aside: saving would overwrite the only copy of it.
     private bool _saveBlocked;
+    private readonly HashSet<string> _wrongTypeKept = new(StringComparer.Ordinal);
 
     public FilePreferences(string path, Log log)
     {
@@ -47,6 +48,8 @@ public class FilePreferences : MemoryPreferences
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             WriteFile(TempPath, Serialize());
             File.Move(TempPath, FilePath, overwrite: true);
+            // The rename lives in the folder: without syncing it a power loss can bring back the old file.
+            if (!string.IsNullOrEmpty(dir)) SyncFolder(dir);
             return true;
         }
         catch (Exception ex)
@@ -64,6 +67,27 @@ public class FilePreferences : MemoryPreferences
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
     }
+
+    /// <summary>Flushes the folder's entries (the rename) to the disk; a failure is only logged, the file is written.</summary>
+    protected virtual void SyncFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        if (FolderSync.Run(folder) is { } error) _log.Warning($"Could not sync the preferences folder '{folder}': {error}");
+    }
+
+    protected override void OnWrongType(string key, PrefKind stored, PrefKind asked)
+    {
+        // The reader falls back to its default and the next save writes over the entry: keep the file as it was first.
+        if (!_wrongTypeKept.Add(key) || !File.Exists(FilePath)) return;
+        SetAside($"the entry '{key}' holds {Describe(stored)} where {Describe(asked)} is read", move: false);
+    }
+
+    private static string Describe(PrefKind kind) => kind switch
+    {
+        PrefKind.Int => "a whole number",
+        PrefKind.Float => "a number",
+        _ => "a text",
+    };
 
     private void TryDeleteTemp()
     {
@@ -137,16 +161,22 @@ public class FilePreferences : MemoryPreferences
             return;
         }
 
-        var skipped = 0;
+        int skipped = 0, twice = 0;
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // Editors on some systems start the file with a byte-order mark; the JSON after it is fine.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object ||
                 !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
                 throw new FormatException("no \"values\" object");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var entry in values.EnumerateObject())
             {
+                // A key written twice: which one is right cannot be known, so the file is kept as it is.
+                if (!seen.Add(entry.Name)) twice++;
                 if (TryReadValue(entry.Value, out var value)) Values[entry.Name] = value;
                 else skipped++;
             }
@@ -160,6 +190,7 @@ public class FilePreferences : MemoryPreferences
 
         // Keep what could be read, and a copy of the file so that the unreadable entries are not lost at the next save.
         if (skipped > 0) SetAside($"{skipped} of its entries could not be read and were left out", move: false);
+        else if (twice > 0) SetAside($"{twice} of its keys are written twice (the last one is read)", move: false);
     }
 
     private static bool TryReadValue(JsonElement e, out PrefValue value)
@@ -214,5 +245,37 @@ public class FilePreferences : MemoryPreferences
         var name = FilePath + ".corrupt";
         for (var n = 1; File.Exists(name) || Directory.Exists(name); n++) name = $"{FilePath}.corrupt.{n}";
         return name;
+    }
+}
+
+/// <summary>fsync of a folder, which .NET has no call for.</summary>
+internal static class FolderSync
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open(string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int Fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int fd);
+
+    /// <summary>Null when the folder was synced; otherwise what went wrong.</summary>
+    public static string? Run(string folder)
+    {
+        try
+        {
+            var fd = Open(folder, 0); // O_RDONLY
+            if (fd < 0) return $"open failed (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})";
+            try
+            {
+                return Fsync(fd) == 0 ? null : $"fsync failed (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})";
+            }
+            finally { Close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return e.Message;
+        }
     }
 }

@@ -256,3 +256,71 @@ public class FilePreferencesTests
         Assert.Equal(Path.GetDirectoryName(paths.LogFile), Path.GetDirectoryName(paths.PreferencesFile));
     }
 }
+
+public class FilePreferencesFaultTests
+{
+    private static (Log log, CaptureLogSink capture) NewLog()
+    {
+        var log = new Log();
+        var capture = new CaptureLogSink();
+        log.AddSink(capture);
+        return (log, capture);
+    }
+
+    [Theory] // a coins entry of the wrong type used to read as 0 and be saved over without a trace
+    [InlineData("""{"version":1,"values":{"VELKORAN_COINS":{"type":"string","value":"500"}}}""")]
+    [InlineData("""{"version":1,"values":{"VELKORAN_COINS":{"type":"int","value":500},"VELKORAN_COINS":{"type":"int","value":0}}}""")]
+    public void A_coins_entry_of_the_wrong_type_or_written_twice_keeps_a_copy_of_the_file_and_warns(string content)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("preferences.json");
+        File.WriteAllText(path, content);
+        var (log, capture) = NewLog();
+
+        var prefs = new FilePreferences(path, log);
+        prefs.GetInt("VELKORAN_COINS");
+        prefs.GetInt("VELKORAN_COINS");
+        prefs.SetInt("VELKORAN_COINS", 10);
+        prefs.Save();
+
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        Assert.Equal(1, capture.Count(LogLevel.Warning));
+        Assert.True(capture.Contains(LogLevel.Warning, "VELKORAN_COINS") || capture.Contains(LogLevel.Warning, "twice"));
+    }
+
+    [Fact] // a byte-order mark before valid JSON used to set the whole file aside
+    public void A_byte_order_mark_before_the_json_is_read_like_any_file()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("preferences.json");
+        File.WriteAllText(path, """{"version":1,"values":{"VELKORAN_COINS":{"type":"int","value":500}}}""", new System.Text.UTF8Encoding(true));
+        var (log, capture) = NewLog();
+
+        Assert.Equal(500, new FilePreferences(path, log).GetInt("VELKORAN_COINS"));
+        Assert.Equal(0, capture.Count(LogLevel.Warning));
+        Assert.False(File.Exists(path + ".corrupt"));
+    }
+
+    private sealed class Recording(string path, Log log) : FilePreferences(path, log)
+    {
+        public readonly List<string> Steps = new();
+        protected override void WriteFile(string p, byte[] bytes) { Steps.Add("write"); base.WriteFile(p, bytes); }
+        protected override void SyncFolder(string folder)
+        {
+            Steps.Add(File.Exists(FilePath) && !File.Exists(TempPath) ? "sync after rename" : "sync too early");
+            base.SyncFolder(folder);
+        }
+    }
+
+    [Fact] // the folder was never synced, so a power loss after the rename could bring back the old file
+    public void A_save_syncs_the_folder_after_the_rename()
+    {
+        using var dir = new TempFolder();
+        var (log, capture) = NewLog();
+        var prefs = new Recording(dir.File("preferences.json"), log);
+        prefs.SetInt("A", 1);
+        prefs.Save();
+        Assert.Equal(["write", "sync after rename"], prefs.Steps);
+        Assert.Equal(0, capture.Count(LogLevel.Warning));
+    }
+}
