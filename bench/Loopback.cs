@@ -145,17 +145,19 @@ internal static class Loopback
 
     /// <summary>
     /// In the server child: serves until the parent closes its input. The parent writes MARK where its window
-    /// opens and where it closes; the child answers at the end with how many messages it relayed between them.
+    /// opens and where it closes; the child answers at the end with how many messages it relayed between them and
+    /// how many bytes the whole process allocated meanwhile.
     /// </summary>
     public static void Serve(Action stop, Func<long> relayed)
     {
         Console.Out.Flush();
-        var marks = new List<long>();
+        var marks = new List<(long Relayed, long Allocated)>();
         string? line;
         while ((line = Console.In.ReadLine()) != null)
-            if (line == "MARK") marks.Add(relayed());
+            if (line == "MARK") marks.Add((relayed(), GC.GetTotalAllocatedBytes(precise: true)));
         stop();
-        Console.WriteLine($"RELAYED {(marks.Count >= 2 ? marks[1] - marks[0] : 0)}");
+        var (r, a) = marks.Count >= 2 ? (marks[1].Relayed - marks[0].Relayed, marks[1].Allocated - marks[0].Allocated) : (0, 0);
+        Console.WriteLine($"RELAYED {r} {a}");
         Console.Out.Flush();
     }
 
@@ -254,16 +256,19 @@ internal interface ILoadDriver : IDisposable
     void Pump(long now);
     /// <summary>Filled by Pump: when each delivered message was due, and when it arrived.</summary>
     List<(long Due, long Received)> Deliveries { get; }
+    /// <summary>Messages the clients were due to send in [from, to), each counted once.</summary>
+    long Scheduled(long from, long to);
     /// <summary>Payload bytes of one message.</summary>
     int MessageBytes { get; }
     Traffic Traffic { get; }
 }
 
 /// <summary>One measured run: the server in a child process, the clients in several others.</summary>
-internal sealed record LoadSpec(string Bench, string Kind, int Rooms, int Rate, int Warmup, int Seconds, int Procs, int MessageBytes = 0);
+/// <param name="Flags">Options handed on to the client processes as they are.</param>
+internal sealed record LoadSpec(string Bench, string Kind, int Rooms, int Rate, int Warmup, int Seconds, int Procs, string[] Flags, int MessageBytes = 0);
 
 internal sealed record LoadResult(LoadSpec Spec, long Scheduled, long Delivered, long Late, double P50, double P99, double Max,
-    double ServerCpu, long Relayed, Traffic Traffic, int MessageBytes)
+    double ServerCpu, long Relayed, double Allocated, Traffic Traffic, int MessageBytes)
 {
     public int Players => Spec.Rooms * Loopback.PerRoom;
     private double PerClient => Players * (double)Spec.Seconds;
@@ -285,24 +290,25 @@ internal static class LoadRun
     /// server and then the bare relay at each room count and prints the table.
     /// </summary>
     public static void Compare(string bench, string[] args, int warmup, Action<string> serve,
-        Func<string, (int Port, int First, int Rooms, int Rate, int Bytes), ILoadDriver> driver, Func<int, string> what, bool uploadGoal)
+        Func<string[], (int Port, int First, int Rooms, int Rate, int Bytes), ILoadDriver> driver, Func<int, string> what, bool uploadGoal)
     {
         if (args.Length >= 2 && args[0] == "--serve") { serve(args[1]); return; }
         if (args.Length >= 2 && args[0] == "--clients")
         {
-            RunClients(args, (port, first, rooms, rate, bytes) => driver(args[1], (port, first, rooms, rate, bytes)));
+            RunClients(args, (port, first, rooms, rate, bytes) => driver(args, (port, first, rooms, rate, bytes)));
             return;
         }
         var counts = Loopback.Counts(args, "--rooms", [10, 50, 100, 200]);
         var seconds = Loopback.Arg(args, "--seconds", 10);
         var rate = Loopback.Arg(args, "--rate", 30);
         var procs = Loopback.Arg(args, "--procs", 4);
+        var flags = args.Where(a => a.StartsWith("--bare-", StringComparison.Ordinal)).ToArray();
         var rows = new List<(LoadResult, LoadResult)>();
         foreach (var rooms in counts)
         {
             Console.WriteLine($"measuring {rooms} rooms ...");
-            var room = Measure(new LoadSpec(bench, "room", rooms, rate, warmup, seconds, procs), ["--serve", "room"]);
-            var bare = Measure(new LoadSpec(bench, "echo", rooms, rate, warmup, seconds, procs, room.MessageBytes), ["--serve", "echo"]);
+            var room = Measure(new LoadSpec(bench, "room", rooms, rate, warmup, seconds, procs, flags), ["--serve", "room"]);
+            var bare = Measure(new LoadSpec(bench, "echo", rooms, rate, warmup, seconds, procs, flags, room.MessageBytes), ["--serve", "echo"]);
             rows.Add((room, bare));
         }
         Print(what(rows[0].Item1.MessageBytes), rows, uploadGoal);
@@ -326,7 +332,7 @@ internal static class LoadRun
                 string[] args = ["--clients", spec.Kind, "--port", port.ToString(CultureInfo.InvariantCulture), "--first", first.ToString(CultureInfo.InvariantCulture),
                     "--count", rooms.ToString(CultureInfo.InvariantCulture), "--rate", spec.Rate.ToString(CultureInfo.InvariantCulture),
                     "--warmup", spec.Warmup.ToString(CultureInfo.InvariantCulture), "--seconds", spec.Seconds.ToString(CultureInfo.InvariantCulture),
-                    "--bytes", Math.Max(1, spec.MessageBytes).ToString(CultureInfo.InvariantCulture), "--out", file];
+                    "--bytes", Math.Max(1, spec.MessageBytes).ToString(CultureInfo.InvariantCulture), "--out", file, .. spec.Flags];
                 clients.Add((Loopback.StartChild(spec.Bench, args, "READY", out _), file));
                 first += rooms;
             }
@@ -360,11 +366,17 @@ internal static class LoadRun
                 for (var i = 0; i + 4 <= raw.Length; i += 4) latencies.Add(BitConverter.ToSingle(raw, i));
                 Loopback.StopChild(p);
             }
-            long relayed = 0;
-            Loopback.StopChild(server, line => { if (line.StartsWith("RELAYED ", StringComparison.Ordinal)) relayed = long.Parse(line[8..], CultureInfo.InvariantCulture); });
+            long relayed = 0, allocated = 0;
+            Loopback.StopChild(server, line =>
+            {
+                if (!line.StartsWith("RELAYED ", StringComparison.Ordinal)) return;
+                var f = line[8..].Split(' ');
+                relayed = long.Parse(f[0], CultureInfo.InvariantCulture);
+                allocated = long.Parse(f[1], CultureInfo.InvariantCulture);
+            });
             var (p50, p99, max) = Velkoran.Bench.Measure.Spread(latencies.Select(v => (double)v));
             return new LoadResult(spec, scheduled, delivered, late, p50, p99, max,
-                (serverTo - serverFrom).TotalSeconds / wall, relayed, traffic, bytes);
+                (serverTo - serverFrom).TotalSeconds / wall, relayed, allocated / wall, traffic, bytes);
         }
         finally
         {
@@ -457,13 +469,7 @@ internal static class LoadRun
         }
 
         // the messages due in the window, each to the other three of its room
-        long scheduled = 0;
-        for (var i = 0; i < driver.Count; i++)
-        {
-            var start = t0 + interval * i / driver.Count;
-            scheduled += Slots(start, interval, from, to);
-        }
-        scheduled *= Loopback.PerRoom - 1;
+        var scheduled = driver.Scheduled(from, to) * (Loopback.PerRoom - 1);
         using (var output = File.Create(file))
         {
             Span<byte> b = stackalloc byte[4];
@@ -505,10 +511,10 @@ internal static class LoadRun
         foreach (var (r, b) in rows)
             Console.WriteLine($"{r.Spec.Rooms,5} {r.Players,7} | {r.P50,8:F2} {r.P99,9:F2} {r.Max,9:F2}  | {b.P50,8:F2} {b.P99,9:F2} {b.Max,9:F2}  | {r.P99 - b.P99,8:F2}");
         Console.WriteLine();
-        Console.WriteLine($"{"rooms",5} | {"CPU % of a core: server / bare / ratio",40} | {"delivered / scheduled (lost, late; server relayed): room server",66} | {"bare relay",50}");
+        Console.WriteLine($"{"rooms",5} | {"CPU % of a core: server / bare / ratio",40} | {"allocated KB/s",16} | {"delivered / scheduled (lost, late; server relayed): room server",66} | {"bare relay",50}");
         foreach (var (r, b) in rows)
             Console.WriteLine($"{r.Spec.Rooms,5} | {r.ServerCpu * 100,12:F1} {b.ServerCpu * 100,10:F1} {r.ServerCpu / Math.Max(1e-9, b.ServerCpu),10:F2} x     | " +
-                              $"{Fraction(r),66} | {Fraction(b),50}");
+                              $"{r.Allocated / 1024,7:F1} {b.Allocated / 1024,7:F1}  | {Fraction(r),66} | {Fraction(b),50}");
         Console.WriteLine();
         Console.WriteLine("bytes a client a second, up: payload / with library headers / with IP and UDP headers too (datagrams a second); down: the last two");
         Console.WriteLine($"{"rooms",5} | {"up, room server",34} | {"up, bare relay",34} | {"down, room server",28} | {"down, bare relay",28}");

@@ -18,7 +18,7 @@ public sealed class RoomBench : IBenchmark
     public string Description => "room server event relay vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N)";
 
     public void Run(string[] args) => LoadRun.Compare(Name, args, 1, Serve,
-        (kind, a) => kind == "room" ? new RoomDriver(a.Port, a.First, a.Rooms, a.Rate) : new BareDriver(a.Port, a.First, a.Rooms, a.Rate, a.Bytes),
+        (args, a) => args[1] == "room" ? new RoomDriver(a.Port, a.First, a.Rooms, a.Rate) : new BareDriver(a.Port, a.First, a.Rooms, a.Rate, a.Bytes),
         _ => "events", uploadGoal: false);
 
     private static void Serve(string kind)
@@ -47,7 +47,17 @@ public sealed class RoomBench : IBenchmark
         public void Start(long t0, long until)
         {
             for (var i = 0; i < Next.Length; i++) Next[i] = t0 + Interval * i / Next.Length;
+            T0 = t0;
             Until = until;
+        }
+
+        public long T0;
+
+        public long Scheduled(long from, long to)
+        {
+            long n = 0;
+            for (var i = 0; i < Next.Length; i++) n += LoadRun.Slots(T0 + Interval * i / Next.Length, Interval, from, to);
+            return n;
         }
 
         /// <summary>Whether client i owes a message by <paramref name="now"/>.</summary>
@@ -83,10 +93,12 @@ public sealed class RoomBench : IBenchmark
         public int Count => _clients.Length;
         public int MessageBytes => EventBytes;
         public List<(long Due, long Received)> Deliveries { get; } = new();
-        public Traffic Traffic => new(0, _payload, _transports.Sum(t => t?.BytesSent ?? 0), _transports.Sum(t => t?.PacketsSent ?? 0), 0, 0);
+        public Traffic Traffic => new(0, _payload, _transports.Sum(t => t?.BytesSent ?? 0), _transports.Sum(t => t?.PacketsSent ?? 0),
+            _transports.Sum(t => t?.BytesReceived ?? 0), _transports.Sum(t => t?.PacketsReceived ?? 0));
         public bool Ready => _ready || (_ready = Loopback.FillRooms(_clients, _first));
 
         public void Start(long t0, long until) => _schedule.Start(t0, until);
+        public long Scheduled(long from, long to) => _schedule.Scheduled(from, to);
 
         public void Pump(long now)
         {
@@ -146,6 +158,7 @@ public sealed class RoomBench : IBenchmark
             _nets.Sum(n => n.Statistics.BytesReceived), _nets.Sum(n => n.Statistics.PacketsReceived));
 
         public void Start(long t0, long until) => _schedule.Start(t0, until);
+        public long Scheduled(long from, long to) => _schedule.Scheduled(from, to);
 
         public void Pump(long now)
         {

@@ -15,10 +15,11 @@ public sealed class StreamBench : IBenchmark
     private const int PerRoom = Loopback.PerRoom;
 
     public string Name => "streams";
-    public string Description => "character streams through the room server vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N)";
+    public string Description => "character streams through the room server vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N --bare-together)";
 
     public void Run(string[] args) => LoadRun.Compare(Name, args, 2, Serve,
-        (kind, a) => kind == "room" ? new RoomDriver(a.Port, a.First, a.Rooms, a.Rate) : new BareDriver(a.Port, a.First, a.Rooms, a.Rate, a.Bytes),
+        (args, a) => args[1] == "room" ? new RoomDriver(a.Port, a.First, a.Rooms, a.Rate)
+            : new BareDriver(a.Port, a.First, a.Rooms, a.Rate, a.Bytes, args.Contains("--bare-together")),
         bytes => $"character streams ({bytes}-byte messages)", uploadGoal: true);
 
     private static void Serve(string kind)
@@ -42,54 +43,38 @@ public sealed class StreamBench : IBenchmark
 
     // ---- client drivers ----
 
-    /// <summary>
-    /// Client i's tick k is due at start(i) + k intervals; the tick number travels in the update, so a receiver
-    /// knows when what it reads was due however late the sender got to it.
-    /// </summary>
-    private sealed class Ticks(int clients, int rate)
-    {
-        public readonly long Interval = Stopwatch.Frequency / rate;
-        private readonly int _clients = clients;
-        public long T0 = long.MaxValue;
-        public long Until = long.MaxValue;
-
-        public long Start(int client) => T0 == long.MaxValue ? long.MaxValue : T0 + Interval * client / _clients;
-        public long Due(int client, long tick) => Start(client) + tick * Interval;
-        /// <summary>The newest tick of the client due by <paramref name="now"/> (and before the end), or -1.</summary>
-        public long At(int client, long now) => LoadRun.SlotAt(Start(client), Interval, Math.Min(now, Until - 1));
-
-        public void Begin(long t0, long until)
-        {
-            T0 = t0;
-            Until = until;
-        }
-    }
+    private const int Ring = 1024;
 
     private sealed class RoomDriver : ILoadDriver
     {
         private readonly RoomClient[] _clients;
         private readonly LiteNetClientTransport?[] _transports;
-        private readonly Sync?[] _syncs;
+        private readonly Sync[] _syncs;
         private readonly int _first;
-        private readonly Ticks _ticks;
+        private readonly long _interval;
         private readonly Dictionary<int, int> _clientOfView = new();
-        private bool _ready;
+        /// <summary>When each client's tick was due, by client and tick, so a receiver can find it.</summary>
+        private readonly long[] _due;
+        private long _t0 = long.MaxValue, _until = long.MaxValue;
+        private bool _ready, _registered;
 
         public RoomDriver(int port, int first, int rooms, int rate)
         {
             _first = first;
+            _interval = Stopwatch.Frequency / rate;
             var settings = Loopback.Settings(port);
             var n = rooms * PerRoom;
             _clients = new RoomClient[n];
             _transports = new LiteNetClientTransport?[n];
-            _syncs = new Sync?[n];
-            _ticks = new Ticks(n, rate);
+            _syncs = new Sync[n];
+            _due = new long[n * Ring];
             for (var i = 0; i < n; i++)
             {
                 var index = i;
                 _clients[i] = new RoomClient(settings, l => Console.Error.WriteLine(l),
                     () => _transports[index] = new LiteNetClientTransport(statistics: true)) { NickName = "c" + i, SendRate = rate, SerializationRate = rate };
                 _clients[i].ConnectUsingSettings();
+                _syncs[i] = new Sync(this, i);
             }
         }
 
@@ -97,7 +82,11 @@ public sealed class StreamBench : IBenchmark
         public List<(long Due, long Received)> Deliveries { get; } = new();
         public int MessageBytes => _clients[0].Stats.StreamMessagesSent == 0 ? 0 : (int)(_clients[0].Stats.StreamBytesSent / _clients[0].Stats.StreamMessagesSent);
         public Traffic Traffic => new(_clients.Sum(c => c.Stats.UpdatesStale), _clients.Sum(c => c.Stats.StreamBytesSent),
-            _transports.Sum(t => t?.BytesSent ?? 0), _transports.Sum(t => t?.PacketsSent ?? 0), 0, 0);
+            _transports.Sum(t => t?.BytesSent ?? 0), _transports.Sum(t => t?.PacketsSent ?? 0),
+            _transports.Sum(t => t?.BytesReceived ?? 0), _transports.Sum(t => t?.PacketsReceived ?? 0));
+
+        /// <summary>The client's own ticks decide when an update is due, and a tick it skipped was due all the same.</summary>
+        public long Scheduled(long from, long to) => _syncs.Sum(s => s.Slots.Count(t => t >= from && t < to));
 
         public bool Ready
         {
@@ -115,26 +104,29 @@ public sealed class StreamBench : IBenchmark
             }
         }
 
-        public void Start(long t0, long until) => _ticks.Begin(t0, until);
+        public void Start(long t0, long until)
+        {
+            _t0 = t0;
+            _until = until;
+        }
 
         public void Pump(long now)
         {
-            for (var i = 0; i < _clients.Length; i++)
+            if (!_registered && now >= _t0)
             {
-                // each client starts streaming at its first due time, so sends spread over the interval as in real rooms
-                if (_syncs[i] == null && now >= _ticks.Start(i)) Register(i);
-                _clients[i].Service();
+                _registered = true;
+                for (var i = 0; i < _clients.Length; i++) Register(i);
             }
+            foreach (var c in _clients) c.Service();
         }
 
         /// <summary>Every client shows a copy of each of the others, as the level does.</summary>
         private void Register(int i)
         {
-            _syncs[i] = new Sync(this, i);
             foreach (var p in _clients[i].CurrentRoom!.Players)
             {
                 var id = p.ActorNumber * ViewIds.PerActor + 1;
-                _clients[i].RegisterView(new RoomView(p.IsLocal ? _syncs[i]! : new Copy(this, _clientOfView[id + i / PerRoom * 1_000_000]), id));
+                _clients[i].RegisterView(new RoomView(p.IsLocal ? _syncs[i] : new Copy(this, _clientOfView[id + i / PerRoom * 1_000_000]), id));
             }
         }
 
@@ -144,15 +136,32 @@ public sealed class StreamBench : IBenchmark
             foreach (var c in _clients) c.Service();
         }
 
-        /// <summary>The owner's character: it moves every tick, so every tick it gets to sends the newest one due.</summary>
+        /// <summary>The owner's character: it moves at every tick of its client, so every tick sends.</summary>
         private sealed class Sync(RoomDriver d, int client) : IViewObserver
         {
-            private long _tick = -1;
+            private int _tick;
+            private double _lastTickTime = double.NegativeInfinity;
+            /// <summary>When each of the client's ticks was due, those it skipped included.</summary>
+            public readonly List<long> Slots = new();
 
             public void WriteState(ViewStreamWriter s)
             {
+                // when the client's tick was due, on this process's clock
+                var now = Stopwatch.GetTimestamp();
+                var due = now - (long)((d._clients[client].ServerTime - s.TickTime) * Stopwatch.Frequency);
                 // a stopped character still writes its last state (and is then sent only once a second)
-                _tick = Math.Max(_tick, d._ticks.At(client, Stopwatch.GetTimestamp()));
+                if (s.TickTime > _lastTickTime && due < d._until)
+                {
+                    if (Slots.Count > 0)
+                    {
+                        var skipped = (int)Math.Round((s.TickTime - _lastTickTime) * d._clients[client].SendRate) - 1;
+                        for (var k = skipped; k > 0; k--) Slots.Add(due - k * d._interval);
+                    }
+                    Slots.Add(due);
+                    _lastTickTime = s.TickTime;
+                    _tick++;
+                    d._due[client * Ring + _tick % Ring] = due;
+                }
                 s.Write(new Vector3(_tick, 1.5f, -3.25f));
                 s.Write(_tick * 3 % 360f);
                 s.Write(1.2f);
@@ -166,18 +175,18 @@ public sealed class StreamBench : IBenchmark
 
         private sealed class Copy(RoomDriver d, int owner) : IViewObserver
         {
-            private long _last = -1;
+            private int _last;
 
             public void WriteState(ViewStreamWriter s) { }
 
             public void ReadState(ViewStreamReader s)
             {
                 if (!s.TryRead(out Vector3 pos)) return;
-                var tick = (long)pos.X;
+                var tick = (int)pos.X;
                 // the once-a-second repeat of a stopped character is not a new update
                 if (tick <= _last) return;
                 _last = tick;
-                d.Deliveries.Add((d._ticks.Due(owner, tick), Stopwatch.GetTimestamp()));
+                d.Deliveries.Add((d._due[owner * Ring + tick % Ring], Stopwatch.GetTimestamp()));
             }
         }
     }
@@ -187,18 +196,24 @@ public sealed class StreamBench : IBenchmark
         private readonly NetManager[] _nets;
         private readonly NetPeer[] _peers;
         private readonly byte[] _buffer;
-        private readonly Ticks _ticks;
+        private readonly long _interval;
+        private readonly long[] _start;
         private readonly long[] _sent;
+        private readonly double[] _phase;
+        private long _until = long.MaxValue;
         private long _payload;
 
-        public BareDriver(int port, int first, int rooms, int rate, int bytes)
+        public BareDriver(int port, int first, int rooms, int rate, int bytes, bool together)
         {
             var n = rooms * PerRoom;
             _nets = new NetManager[n];
             _peers = new NetPeer[n];
-            _ticks = new Ticks(n, rate);
+            _interval = Stopwatch.Frequency / rate;
+            _start = new long[n];
+            Array.Fill(_start, long.MaxValue);
             _sent = new long[n];
             Array.Fill(_sent, -1);
+            _phase = new double[n];
             _buffer = new byte[Math.Max(12, bytes)];
             for (var i = 0; i < n; i++)
             {
@@ -207,10 +222,14 @@ public sealed class StreamBench : IBenchmark
                 {
                     var client = reader.GetInt();
                     var tick = reader.GetLong();
-                    Deliveries.Add((_ticks.Due(client, tick), Stopwatch.GetTimestamp()));
+                    Deliveries.Add((_start[client] + tick * _interval, Stopwatch.GetTimestamp()));
                 };
                 _nets[i] = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, ChannelsCount = 3, EnableStatistics = true };
                 _peers[i] = Loopback.ConnectBare(_nets[i], port, first + i / PerRoom);
+                // Bare clients share no clock, so each ticks at its own moment of the interval; given --bare-together,
+                // the members of a group tick together as the room server's clients do (and the library then merges
+                // the datagrams it sends a receiver at once).
+                _phase[i] = (together ? first + i / PerRoom : first * PerRoom + i) * 0.6180339887 % 1.0;
             }
         }
 
@@ -221,14 +240,20 @@ public sealed class StreamBench : IBenchmark
         public Traffic Traffic => new(0, _payload, _nets.Sum(n => n.Statistics.BytesSent), _nets.Sum(n => n.Statistics.PacketsSent),
             _nets.Sum(n => n.Statistics.BytesReceived), _nets.Sum(n => n.Statistics.PacketsReceived));
 
-        public void Start(long t0, long until) => _ticks.Begin(t0, until);
+        public long Scheduled(long from, long to) => _start.Sum(s => LoadRun.Slots(s, _interval, from, to));
+
+        public void Start(long t0, long until)
+        {
+            for (var i = 0; i < _start.Length; i++) _start[i] = t0 + (long)(_phase[i] * _interval);
+            _until = until;
+        }
 
         public void Pump(long now)
         {
             for (var i = 0; i < _nets.Length; i++)
             {
                 // like a character stream, a sender that fell behind sends only the newest tick due
-                var tick = _ticks.At(i, now);
+                var tick = LoadRun.SlotAt(_start[i], _interval, Math.Min(now, _until - 1));
                 if (tick > _sent[i])
                 {
                     _sent[i] = tick;

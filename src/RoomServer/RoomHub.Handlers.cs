@@ -198,8 +198,9 @@ public sealed partial class RoomHub
         c.PlayerProps = new Dictionary<string, object?>(StringComparer.Ordinal);
         c.InLobby = false;
         if (room.Members.Count == 0) room.Host = c.Actor;
+        FlushStreams(room);
         room.Members[c.Actor] = c;
-        room.Ordered = room.Members.Values.ToArray();
+        Reorder(room);
         _dirty.Add(room);
 
         var members = new MemberEntry[room.Ordered.Length];
@@ -221,8 +222,10 @@ public sealed partial class RoomHub
     private void RemoveMember(ServerRoom room, Connection c, RoomLeaveReason reason, bool tellLeaver)
     {
         var actor = c.Actor;
+        FlushStreams(room);
         room.Members.Remove(actor);
-        room.Ordered = room.Members.Values.ToArray();
+        Reorder(room);
+        c.BatchCount = 0;
         room.Cache.RemoveAll(e => e.Sender == actor);
         c.Room = null;
         c.Actor = 0;
@@ -242,6 +245,13 @@ public sealed partial class RoomHub
             room.Host = room.Members.Keys.First();
             SendToRoom(room, new HostChangedMessage(room.Host));
         }
+    }
+
+    /// <summary>Members change: the actor-ordered array and each member's slot in it follow.</summary>
+    private static void Reorder(ServerRoom room)
+    {
+        room.Ordered = room.Members.Values.ToArray();
+        for (var i = 0; i < room.Ordered.Length; i++) room.Ordered[i].Slot = i;
     }
 
     private void RaiseEvent(Connection c, in RaiseEventRequest e, Delivery delivery)

@@ -22,10 +22,18 @@ public sealed partial class RoomHub
         Send(c, new RoomListMessage(list));
     }
 
-    /// <summary>One update per poll to every lobby member, carrying only the rooms that changed.</summary>
+    private double _nextLobbyUpdate = double.NegativeInfinity;
+
+    /// <summary>
+    /// Every <see cref="RoomHubOptions.LobbyUpdateSeconds"/> at most, one update to every lobby member carrying only
+    /// the rooms that changed since the last, so a busy server does not send the lobby a message for each join.
+    /// </summary>
     private void FlushLobby()
     {
         if (_dirty.Count == 0) return;
+        var now = _options.Clock();
+        if (now < _nextLobbyUpdate) return;
+        _nextLobbyUpdate = now + _options.LobbyUpdateSeconds;
         _entries.Clear();
         foreach (var room in _dirty)
         {
@@ -34,6 +42,14 @@ public sealed partial class RoomHub
         }
         _dirty.Clear();
         if (_entries.Count == 0) return;
+        var listening = false;
+        foreach (var c in _conns.Values) listening |= c.InLobby;
+        if (!listening)
+        {
+            // no one to tell; whoever joins the lobby later gets the full list
+            foreach (var room in _entries) room.Listed = !room.Removed && room.Visible;
+            return;
+        }
         var list = new List<RoomInfo>(_entries.Count);
         foreach (var room in _entries)
         {

@@ -20,6 +20,13 @@ internal sealed class Connection(int id, string nick, double now, double burst, 
     public int MalformedLogged;
     public double LogTokens = 5;
     public double LastLog = now;
+    /// <summary>This member's place in its room's <see cref="ServerRoom.Ordered"/>.</summary>
+    public int Slot;
+    /// <summary>When this member last sent a stream message that was relayed.</summary>
+    public double LastStream = double.NegativeInfinity;
+    /// <summary>Room mates' stream messages waiting to go to this member in one datagram.</summary>
+    public WireWriter? Batch;
+    public int BatchCount;
 
     /// <summary>Refusals are logged at most about once a second per connection after a short burst.</summary>
     public bool MayLog(double t) => TakeToken(ref LogTokens, ref LastLog, 5, 1, t);
@@ -69,6 +76,9 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool open, bool v
     public int SceneNumber;
     /// <summary>The lobby has been told about this room and must be told when it goes away.</summary>
     public bool Listed;
+    /// <summary>Slots of the members whose stream message of the current tick is gathered, and since when.</summary>
+    public int Gathered;
+    public double GatherStart;
 }
 
 /// <summary>A room as tests and tools see it.</summary>

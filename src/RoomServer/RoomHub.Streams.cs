@@ -63,15 +63,95 @@ public sealed partial class RoomHub
             foreach (var (start, end, ok) in _streamEntries)
                 if (ok) w.Bytes(r.Slice(start, end));
         }
-        var sent = 0;
+        Gather(room, c, w.Span[1..]);
+        _writers.Return(w);
+        Interlocked.Add(ref Stats.streamRelayed, (long)(room.Ordered.Length - 1) * good);
+        return true;
+    }
+
+    private readonly List<ServerRoom> _gathering = new();
+
+    /// <summary>
+    /// Adds a member's stream message to each room mate's batch. The batches go out once every member that is
+    /// streaming has sent for this tick, when the sender starts its next tick first, or after the hold time.
+    /// </summary>
+    private void Gather(ServerRoom room, Connection c, ReadOnlySpan<byte> body)
+    {
+        var now = _options.Clock();
+        var bit = 1 << c.Slot;
+        if ((room.Gathered & bit) != 0) FlushStreams(room);
         foreach (var m in room.Ordered)
         {
-            if (m.Actor == c.Actor) continue;
-            _transport.Send(m.Id, w.Span, Delivery.Unreliable);
-            sent++;
+            if (m == c) continue;
+            var b = m.Batch ??= new WireWriter(Limits.MaxStreamBatchBytes + 16);
+            if (m.BatchCount > 0 && b.Length + body.Length + StreamBatchMessage.PartOverhead > Limits.MaxStreamBatchBytes) SendBatch(m);
+            if (m.BatchCount == 0)
+            {
+                b.Reset();
+                StreamBatchMessage.Begin(b);
+            }
+            StreamBatchMessage.Append(b, body);
+            m.BatchCount++;
         }
-        _writers.Return(w);
-        Interlocked.Add(ref Stats.streamRelayed, (long)sent * good);
-        return true;
+        if (room.Gathered == 0)
+        {
+            room.GatherStart = now;
+            _gathering.Add(room);
+        }
+        room.Gathered |= bit;
+        c.LastStream = now;
+        var quiet = now - _options.StreamQuietSeconds;
+        foreach (var m in room.Ordered)
+            if ((room.Gathered & (1 << m.Slot)) == 0 && m.LastStream > quiet) return;
+        FlushStreams(room);
+    }
+
+    /// <summary>Sends every batch of the room that waits.</summary>
+    private void FlushStreams(ServerRoom room)
+    {
+        if (room.Gathered == 0) return;
+        room.Gathered = 0;
+        foreach (var m in room.Ordered)
+            if (m.BatchCount > 0) SendBatch(m);
+    }
+
+    /// <summary>Called once a poll: rooms whose gathered messages waited the hold time send them.</summary>
+    private void FlushHeldStreams()
+    {
+        if (_gathering.Count == 0) return;
+        var until = _options.Clock() - _options.StreamHoldSeconds;
+        for (var i = _gathering.Count - 1; i >= 0; i--)
+        {
+            var room = _gathering[i];
+            if (room.Gathered != 0 && room.GatherStart > until) continue;
+            FlushStreams(room);
+            _gathering[i] = _gathering[^1];
+            _gathering.RemoveAt(_gathering.Count - 1);
+        }
+    }
+
+    /// <summary>One message goes as it came; several go as one batch.</summary>
+    private void SendBatch(Connection m)
+    {
+        var b = m.Batch!;
+        if (m.BatchCount == 1)
+        {
+            // the batch's op and count, then the one part: it goes as the plain stream message it came as
+            var r = new WireReader(b.Span);
+            r.Skip(2);
+            StreamBatchMessage.TryReadPart(ref r, out var start);
+            var w = _writers.Rent();
+            w.Byte((byte)ServerOp.Stream);
+            w.Bytes(r.Slice(start, r.Position));
+            _transport.Send(m.Id, w.Span, Delivery.Unreliable);
+            _writers.Return(w);
+        }
+        else
+        {
+            StreamBatchMessage.SetCount(b, m.BatchCount);
+            _transport.Send(m.Id, b.Span, Delivery.Unreliable);
+        }
+        m.BatchCount = 0;
+        Interlocked.Increment(ref Stats.streamDatagrams);
     }
 }

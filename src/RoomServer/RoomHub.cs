@@ -47,6 +47,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         lock (_gate)
         {
             _transport.Poll();
+            FlushHeldStreams();
             FlushLobby();
             _transport.Flush();
         }

@@ -19,6 +19,14 @@ public sealed class RoomHubOptions
     public int MaxStrikes { get; init; } = 10;
     /// <summary>Pause between polls of the background loop; longer pauses batch more sends per wake-up.</summary>
     public int PollIntervalMs { get; init; } = 1;
+    /// <summary>
+    /// How long a room mate's stream message may wait for the others of the same tick, so that each receiver gets
+    /// them in one datagram; members whose last stream message is older than <see cref="StreamQuietSeconds"/> are not waited for.
+    /// </summary>
+    public double StreamHoldSeconds { get; init; } = 0.002;
+    public double StreamQuietSeconds { get; init; } = 0.25;
+    /// <summary>The lobby's room list changes go out at most this often, gathered.</summary>
+    public double LobbyUpdateSeconds { get; init; } = 0.25;
     /// <summary>Seconds since an arbitrary start; replaceable so tests can drive the rate limits.</summary>
     public Func<double> Clock { get; init; } = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
@@ -30,7 +38,7 @@ public sealed class RoomHubOptions
 public sealed class RoomHubStats
 {
     internal long malformed, rateLimited, refused, messages, eventsRelayed, garbageDisconnects;
-    internal long streamRelayed, streamRejected, streamStale, streamRateLimited;
+    internal long streamRelayed, streamRejected, streamStale, streamRateLimited, streamDatagrams;
     public long MalformedDropped => Interlocked.Read(ref malformed);
     public long RateLimited => Interlocked.Read(ref rateLimited);
     public long Refused => Interlocked.Read(ref refused);
@@ -39,6 +47,8 @@ public sealed class RoomHubStats
     public long GarbageDisconnects => Interlocked.Read(ref garbageDisconnects);
     /// <summary>View updates delivered (one per receiver).</summary>
     public long StreamUpdatesRelayed => Interlocked.Read(ref streamRelayed);
+    /// <summary>Messages those updates went in: several room mates' updates of one tick share one.</summary>
+    public long StreamMessagesSent => Interlocked.Read(ref streamDatagrams);
     /// <summary>View updates from a sender that does not own the view, or with values that are not finite numbers.</summary>
     public long StreamUpdatesRejected => Interlocked.Read(ref streamRejected);
     /// <summary>View updates for a scene other than the room's current one.</summary>

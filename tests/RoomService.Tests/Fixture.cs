@@ -29,7 +29,8 @@ public sealed class Rig : IDisposable
     private Rig(MemoryNetwork? net, RoomHubOptions? options)
     {
         _net = net;
-        options ??= new RoomHubOptions { ApplicationId = AppId };
+        // the lobby's room list goes out at every poll here; its slower clock has a test of its own
+        options ??= new RoomHubOptions { ApplicationId = AppId, LobbyUpdateSeconds = 0 };
         IServerTransport transport = net != null ? net.CreateServer(7000) : new LiteNetServerTransport(IPAddress.Loopback, 0);
         Hub = new RoomHub(options, transport, l => { lock (ServerLog) ServerLog.Add(l); });
         Hub.Start();

@@ -62,6 +62,9 @@ public class ProtocolTests
         yield return (new SceneLoadMessage(2, "Cave"), (ref WireReader r) => (SceneLoadMessage.TryRead(ref r, out var m), m), "12 02 0443617665");
         yield return (new StreamMessage(true, 3, 7.25, [new StreamEntry(1001, 1, Values(4f))]),
             (ref WireReader r) => (StreamMessage.TryRead(true, ref r, out var m), m), null);
+        yield return (new StreamBatchMessage([new StreamMessage(true, 3, 7.25, [new StreamEntry(1001, 1, Values(4f))]),
+                new StreamMessage(true, 3, 7.26, [new StreamEntry(2001, 2, Values(1f, 2f)), new StreamEntry(7, 1, Values(0f))])]),
+            (ref WireReader r) => (StreamBatchMessage.TryRead(ref r, out var m), m), null);
     }
 
     private static byte[] Bytes(IWireMessage m)

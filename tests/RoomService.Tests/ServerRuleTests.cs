@@ -158,6 +158,28 @@ public class ServerRuleTests
     }
 
     [Fact]
+    public void The_lobby_hears_of_room_changes_gathered_at_most_four_times_a_second()
+    {
+        var now = 10.0;
+        using var rig = Rig.Memory(new RoomHubOptions { ApplicationId = Rig.AppId, Clock = () => now });
+        var lobby = rig.Connect("lobby", lobby: true);
+        lobby.Rec.Clear();
+        rig.Host("a", "A");
+        rig.Settle();
+        Assert.Equal(["list A"], lobby.Rec.Lines); // the first change goes at once
+        lobby.Rec.Clear();
+        rig.Join("b", "A");
+        rig.Host("c", "C");
+        rig.Join("d", "C");
+        rig.Settle();
+        Assert.Empty(lobby.Rec.Lines); // within a quarter of a second of the last update
+        now += 0.25;
+        rig.Settle();
+        Assert.Equal(["list A,C"], lobby.Rec.Lines);
+        Assert.Equal((2, 2), (lobby.Rec.Rooms["A"].PlayerCount, lobby.Rec.Rooms["C"].PlayerCount));
+    }
+
+    [Fact]
     public void The_lobby_gets_only_changed_rooms_hides_hidden_ones_and_marks_removed_ones()
     {
         using var rig = Rig.Memory();

@@ -254,6 +254,53 @@ public class ViewTests
     }
 
     [Fact]
+    public void A_tick_of_room_mates_reaches_each_receiver_in_one_datagram_without_waiting_for_a_mate_who_is_quiet_or_late()
+    {
+        var server = new ManualClock { Now = 500 };
+        using var rig = Rig.Memory(new RoomHubOptions { ApplicationId = Rig.AppId, Clock = server.Read });
+        var peers = new[] { Host(rig), Enter(rig, "guest"), Enter(rig, "third") };
+        var own = peers.Select(p => View(p, p.Actor * ViewIds.PerActor + 1).State).ToArray();
+        var copies = peers.Select(p => peers.Where(o => o != p).Select(o => View(p, o.Actor * ViewIds.PerActor + 1).State).ToArray()).ToArray();
+        int Count(Peer p, ServerOp op) => p.Link!.Received.Count(m => m[0] == (byte)op);
+        void Frame(IEnumerable<Peer> serviced, params Character[] moving)
+        {
+            foreach (var c in moving) c.Pos.X += 1;
+            _clock.Now += 1 / 60.0;
+            server.Now += 1 / 60.0;
+            rig.Hub.Poll();
+            foreach (var p in serviced) p.Client.Service();
+        }
+
+        for (var f = 0; f < 60; f++) Frame(peers, own);
+        for (var f = 0; f < 4; f++) Frame(peers);
+        // all three tick together: each receiver gets both mates' updates of a tick in one batch
+        Assert.All(peers, p => Assert.InRange(Count(p, ServerOp.StreamBatch), 28, 32));
+        Assert.All(peers, p => Assert.InRange(Count(p, ServerOp.Stream), 0, 2));
+        Assert.All(copies.SelectMany(c => c), c => Assert.InRange(c.Got.Count, 29, 32));
+        Assert.All(peers.Zip(copies), pc => Assert.All(pc.Second, c => Assert.Equal(own[0].Pos, c.Pos)));
+
+        // the third stands still: once it has been quiet a while, the other two's updates go at once, one a datagram
+        for (var f = 0; f < 30; f++) Frame(peers, own[0], own[1]);
+        var (batches, singles) = (Count(peers[0], ServerOp.StreamBatch), Count(peers[0], ServerOp.Stream));
+        for (var f = 0; f < 30; f++) Frame(peers, own[0], own[1]);
+        Assert.Equal(0, Count(peers[0], ServerOp.StreamBatch) - batches);
+        Assert.InRange(Count(peers[0], ServerOp.Stream) - singles, 14, 16);
+        Assert.InRange(own[1].Pos.X - copies[0][0].Pos.X, 0, 2); // at most a tick behind
+
+        // the third moves again, then its client stalls: what the others sent waits only the hold time for it
+        for (var f = 0; f < 30; f++) Frame(peers, own);
+        var got = copies[0][0].Got.Count;
+        var lag = 0f;
+        for (var f = 0; f < 12; f++)
+        {
+            Frame(peers[..2], own);
+            lag = Math.Max(lag, own[1].Pos.X - copies[0][0].Pos.X);
+        }
+        Assert.InRange(copies[0][0].Got.Count - got, 5, 7);
+        Assert.Equal(3, lag); // a tick's two frames and the one poll the hold took, not the sender's next tick
+    }
+
+    [Fact]
     public void Streams_have_their_own_rate_limit_and_do_not_starve_events()
     {
         using var rig = Rig.Memory(new RoomHubOptions { ApplicationId = Rig.AppId, Clock = () => 0 });
@@ -273,6 +320,28 @@ public class ViewTests
         Assert.Equal(new RoomHubOptions { ApplicationId = "x" }.StreamBurst, rig.Hub.Stats.StreamUpdatesRelayed);
         Assert.Equal(400 - rig.Hub.Stats.StreamUpdatesRelayed, rig.Hub.Stats.StreamMessagesRateLimited);
         Assert.Equal("still heard", guest.Rec.Events.Single().Content);
+    }
+
+    [Fact]
+    public void Four_players_streaming_over_udp_loopback_get_their_mates_updates_in_shared_datagrams()
+    {
+        using var rig = Rig.Loopback();
+        var peers = new[] { rig.Host("a", "R"), rig.Join("b", "R"), rig.Join("c", "R"), rig.Join("d", "R") };
+        var own = peers.Select(p => View(p, p.Actor * ViewIds.PerActor + 1).State).ToArray();
+        var copies = peers.SelectMany(p => peers.Where(o => o != p).Select(o => View(p, o.Actor * ViewIds.PerActor + 1).State)).ToArray();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 1000)
+        {
+            foreach (var c in own) c.Pos.X = sw.ElapsedMilliseconds;
+            rig.Pump();
+            Thread.Sleep(1);
+        }
+        rig.PumpUntil(() => copies.All(c => c.Got.Count >= 20), "every copy moving");
+        Assert.All(copies, c => Assert.Equal(0, c.Rejected));
+        Assert.All(copies, c => Assert.True(c.Got.Zip(c.Got.Skip(1)).All(g => g.First.Pos.X < g.Second.Pos.X)));
+        // three updates a tick for each receiver, nearly always in one datagram
+        Assert.True(rig.Hub.Stats.StreamUpdatesRelayed >= 2 * rig.Hub.Stats.StreamMessagesSent,
+            $"{rig.Hub.Stats.StreamUpdatesRelayed} updates in {rig.Hub.Stats.StreamMessagesSent} messages");
     }
 
     [Fact]

@@ -38,6 +38,20 @@ public sealed class Room
         LobbyListedKeys = lobbyKeys;
         LocalActorNumber = localActor;
         HostActorNumber = hostActor;
+        TickPhase = PhaseOf(name);
+    }
+
+    /// <summary>
+    /// Where in each stream interval the room's members tick, as a fraction of it; the same on every client, so
+    /// one room's updates reach the server together while different rooms spread over the interval.
+    /// </summary>
+    internal double TickPhase { get; }
+
+    private static double PhaseOf(string name)
+    {
+        var h = 2166136261u; // FNV-1a over the UTF-16 code units
+        foreach (var c in name) h = (h ^ c) * 16777619u;
+        return (h % 1024) / 1024.0;
     }
 
     public string Name { get; }

@@ -11,7 +11,7 @@ public sealed partial class RoomClient
             // The clock keeps running and leaving the room ends the wait; everything else waits for the scene.
             if (op == ServerOp.RoomLeft) DropHeld();
             // Stream updates are kept per view (the newest only) rather than queued.
-            else if (op != ServerOp.TimeReply && op != ServerOp.Stream) { HoldMessage(message, delivery); return; }
+            else if (op is not (ServerOp.TimeReply or ServerOp.Stream or ServerOp.StreamBatch)) { HoldMessage(message, delivery); return; }
         }
         Process(message, delivery);
     }
@@ -180,6 +180,8 @@ public sealed partial class RoomClient
             }
             case ServerOp.Stream:
                 return HandleStream(ref r);
+            case ServerOp.StreamBatch:
+                return HandleStreamBatch(ref r);
             case ServerOp.TimeReply:
             {
                 if (!TimeReplyMessage.TryRead(ref r, out var m)) return false;

@@ -151,10 +151,15 @@ public sealed partial class RoomClient
     {
         if (_offline || _room == null || _state != ClientState.InRoom || _transport == null || _holding || _views.Count == 0) return;
         if (now < _nextTick) return;
+        // Ticks fall on the room's slots of the shared clock, so the members of a room send together and the server
+        // can pass their updates on in one datagram each; a late tick keeps the cadence instead of shifting it.
         var interval = 1.0 / Math.Min(_sendRate, _serializationRate);
-        _nextTick = now - _nextTick < interval ? _nextTick + interval : now + interval;
-
         var time = ServerTime;
+        var slot = Math.Floor(time / interval - _room.TickPhase);
+        var due = (slot + _room.TickPhase) * interval;
+        _nextTick = now + (due + interval - time);
+        _stateWriter.TickTime = due;
+
         var scene = _room.SceneNumber;
         var entries = 0;
         // A writer may register or remove views; walk a copy.
@@ -218,6 +223,19 @@ public sealed partial class RoomClient
     // ---- receiving ----
 
     private readonly List<(int Id, int Count, int Start, int End)> _entryScratch = new();
+
+    private bool HandleStreamBatch(ref WireReader r)
+    {
+        var n = r.Byte();
+        if (n < 2) return false;
+        for (var i = 0; i < n; i++)
+        {
+            if (!StreamBatchMessage.TryReadPart(ref r, out var start)) return false;
+            var one = new WireReader(r.Slice(start, r.Position));
+            if (!HandleStream(ref one)) return false;
+        }
+        return r.AtEnd;
+    }
 
     private bool HandleStream(ref WireReader r)
     {

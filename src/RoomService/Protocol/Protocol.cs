@@ -49,6 +49,8 @@ public enum ServerOp : byte
     SceneLoad = 18,
     /// <summary>View updates relayed from their owner, in the client's layout.</summary>
     Stream = 19,
+    /// <summary>The stream messages of several room mates for one receiver: a count, then each one's length and body.</summary>
+    StreamBatch = 20,
 }
 
 /// <summary>Why a room could not be created or joined.</summary>
@@ -123,6 +125,8 @@ public static class Limits
     /// <summary>A stream message fits one datagram; more views go into several messages.</summary>
     public const int MaxStreamMessageBytes = 1024;
     public const int MaxViewStateBytes = 256;
+    /// <summary>A batch of stream messages for one receiver stays within one datagram of the smallest MTU the transport tries.</summary>
+    public const int MaxStreamBatchBytes = 1100;
 
     public static bool IsValidSceneName(string? name) =>
         !string.IsNullOrWhiteSpace(name) && name.Length <= MaxSceneNameLength && !name.Any(char.IsControl);

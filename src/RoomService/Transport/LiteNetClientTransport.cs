@@ -29,6 +29,8 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     /// <summary>Bytes handed to the socket, library headers included (0 unless statistics are on).</summary>
     public long BytesSent => _net.Statistics.BytesSent;
     public long PacketsSent => _net.Statistics.PacketsSent;
+    public long BytesReceived => _net.Statistics.BytesReceived;
+    public long PacketsReceived => _net.Statistics.PacketsReceived;
 
     public int RoundTripMs => _peer?.ConnectionState == ConnectionState.Connected ? _peer.RoundTripTime : 0;
 

@@ -53,6 +53,9 @@ public sealed class ViewStreamWriter
 
     public int Count { get; private set; }
 
+    /// <summary>When, on the shared clock, the tick being written was due (the update itself carries when it was sent).</summary>
+    public double TickTime { get; internal set; }
+
     internal void Reset()
     {
         W.Reset();
