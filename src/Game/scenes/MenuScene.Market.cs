@@ -28,7 +28,7 @@ public static partial class MenuScene
 
         var free = Group(s, "FreeBar", Bottom, new Vector2(EconomyCentre, 60f), new Vector2(1160f, 100f)).Transform;
         Static(free, "FreeLabel", "FREE COINS:", Left, Vector2.Zero, new Vector2(300f, 80f), 32f, TextAnchor.MiddleLeft, Dim);
-        Button(free, "AdButton", "", Center, new Vector2(40f, 0f), new Vector2(380f, 86f), 30f, Blood);
+        Button(free, "AdButton", "", Center, new Vector2(-10f, 0f), new Vector2(380f, 86f), 30f, Blood);
         Button(free, "YtButton", "", Right, Vector2.Zero, new Vector2(380f, 86f), 30f, new Color(0.5f, 0.06f, 0.06f));
         s.GameObject.AddComponent<MarketPanel>();
     }
@@ -50,8 +50,9 @@ public static partial class MenuScene
         check.RectTransform!.At(TopRight, new Vector2(-10f, -10f), new Vector2(40f, 40f));
         check.GameObject.SetActive(false);
         var coin = Deco(t, "CoinIcon", Color.White, MenuArt.Coin());
-        coin.RectTransform!.At(Bottom, new Vector2(-60f, 26f), new Vector2(36f, 36f));
-        Dynamic(t, "PriceText", Bottom, new Vector2(20f, 20f), new Vector2(140f, 48f), 30f, TextAnchor.MiddleLeft);
+        // The coin sits just left of the price, which starts clear of it.
+        coin.RectTransform!.At(Bottom, new Vector2(-64f, 26f), new Vector2(36f, 36f));
+        Dynamic(t, "PriceText", Bottom, new Vector2(30f, 20f), new Vector2(140f, 48f), 30f, TextAnchor.MiddleLeft);
         Dynamic(t, "StateText", Bottom, new Vector2(0f, 20f), new Vector2(220f, 48f), 28f);
         card.GameObject.SetActive(false);
     }
