@@ -58,12 +58,13 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (!_peers.TryGetValue(connection, out var peer)) return;
         _sent = true;
-        peer.Send(message, (byte)delivery, delivery switch
+        // An unreliable message over one datagram (a large event) goes reliable: the library throws on it otherwise.
+        peer.Send(message, (byte)delivery, LiteNetClientTransport.Fit(peer, message.Length, delivery switch
         {
             Delivery.Reliable => DeliveryMethod.ReliableOrdered,
             Delivery.Sequenced => DeliveryMethod.Sequenced,
             _ => DeliveryMethod.Unreliable,
-        });
+        }));
     }
 
     public void Disconnect(int connection, string reason)

@@ -88,7 +88,10 @@ public sealed class MemoryClientTransport(MemoryNetwork net) : IClientTransport
 
     /// <summary>Every message the server sent to this client, as raw bytes.</summary>
     public readonly List<byte[]> Received = new();
+    /// <summary>The size of every message this client sent unreliably or sequenced.</summary>
+    public readonly List<int> SentUnreliable = new();
     public int RoundTripMs => 0;
+    public int MaxUnreliableMessageBytes { get; set; } = int.MaxValue;
 
     internal void Enqueue(Action<IClientTransportEvents> a) => _inbox.Enqueue(a);
 
@@ -107,6 +110,7 @@ public sealed class MemoryClientTransport(MemoryNetwork net) : IClientTransport
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (_server == null || _id == 0 || _closed) return;
+        if (delivery != Delivery.Reliable) SentUnreliable.Add(message.Length);
         if (delivery != Delivery.Reliable && net.DropUnreliable?.Invoke() == true) return;
         _server.Receive(_id, message.ToArray(), delivery);
     }

@@ -7,6 +7,7 @@ public sealed partial class RoomClient
         if (_offline) { Log("There is no lobby in offline mode."); return false; }
         if (_state != ClientState.ConnectedToMaster) { Log($"Cannot join the lobby while {_state}."); return false; }
         _state = ClientState.JoiningLobby;
+        _answerDeadline = _clock() + RequestTimeout;
         Send(new JoinLobbyRequest());
         return true;
     }
@@ -70,8 +71,38 @@ public sealed partial class RoomClient
     {
         _stateBeforeJoin = _state;
         _state = ClientState.Joining;
+        _joinIsCreate = request is CreateRoomRequest;
+        _answerDeadline = _clock() + RequestTimeout;
         Send(request);
         return true;
+    }
+
+    /// <summary>Seconds a lobby, create or join request waits for its answer before the client gives up on it.</summary>
+    public const double RequestTimeout = 10;
+
+    private double _answerDeadline;
+    private bool _joinIsCreate;
+
+    /// <summary>
+    /// A request the server dropped (its rate limit) or never answered: the client stops waiting and says so, so a
+    /// menu waiting on it hears an error instead of silence.
+    /// </summary>
+    private void CheckUnanswered(double now)
+    {
+        if (_state is not (ClientState.Joining or ClientState.JoiningLobby) || now < _answerDeadline) return;
+        if (_state == ClientState.JoiningLobby)
+        {
+            Log($"The server did not answer the lobby request within {RequestTimeout} s.");
+            _state = ClientState.ConnectedToMaster;
+            Emit(t => t.OnConnectedToMaster());
+            return;
+        }
+        _state = _stateBeforeJoin;
+        var code = RoomErrorCode.NoAnswer;
+        var text = Limits.ErrorText(code);
+        Log($"The server did not answer the {(_joinIsCreate ? "create" : "join")} request within {RequestTimeout} s.");
+        if (_joinIsCreate) Emit(t => t.OnCreateRoomFailed(code, text));
+        else Emit(t => t.OnJoinRoomFailed(code, text));
     }
 
     private bool CanEnterRoom(bool create)

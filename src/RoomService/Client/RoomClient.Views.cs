@@ -162,6 +162,8 @@ public sealed partial class RoomClient
 
         var scene = _room.SceneNumber;
         var entries = 0;
+        // What one datagram carries can be less than the server's limit early in a connection.
+        var budget = Math.Min(Limits.MaxStreamMessageBytes, _transport.MaxUnreliableMessageBytes);
         // A writer may register or remove views; walk a copy.
         _viewScratch.Clear();
         _viewScratch.AddRange(_views.Values);
@@ -185,7 +187,7 @@ public sealed partial class RoomClient
             if (unchanged && now - view.LastSentAt < FullStateInterval) { Stats.UnchangedSkipped++; continue; }
 
             var entrySize = StreamMessage.EntryOverhead + bytes.Length;
-            if (entries > 0 && (entries == byte.MaxValue || _streamOut.Length + entrySize > Limits.MaxStreamMessageBytes))
+            if (entries > 0 && (entries == byte.MaxValue || _streamOut.Length + entrySize > budget))
             {
                 SendStream(entries);
                 entries = 0;

@@ -144,9 +144,20 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
         _helloNick = _nick;
         _transport = _transportFactory();
         _state = ClientState.Connecting;
-        _transport.Connect(host, port, w.Span);
+        DisconnectDetail = null;
+        try { _transport.Connect(host, port, w.Span); }
+        catch (Exception e)
+        {
+            // The attempt ends here, reported like any failed connect, and the client can try again.
+            DisconnectDetail = $"{e.GetType().Name}: {e.Message}";
+            Log($"Could not start connecting to '{FixedRegion}': {DisconnectDetail}");
+            Closed(DisconnectCause.ConnectFailed);
+        }
         return true;
     }
+
+    /// <summary>Why the last connection ended or failed, in words, when the transport or the server said.</summary>
+    public string? DisconnectDetail { get; private set; }
 
     public void Disconnect()
     {
@@ -196,6 +207,8 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
         Drain();
         ReleaseIfLoaded();
         var now = _clock();
+        CheckUnanswered(now);
+        Drain();
         if (_transport != null && !_offline && _state != ClientState.Connecting && now >= _nextTimeRequest) RequestTime(now);
         StreamTick(now);
     }
@@ -238,6 +251,11 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
                 _ => reason == TransportCloseReason.Rejected ? DisconnectCause.ConnectFailed : DisconnectCause.DisconnectByServer,
             },
         };
+        if (detail != null)
+        {
+            DisconnectDetail = detail;
+            if (cause == DisconnectCause.ConnectFailed) Log($"Could not connect to '{FixedRegion}': {detail}");
+        }
         Closed(cause);
         Drain();
     }

@@ -66,6 +66,8 @@ public enum RoomErrorCode
     RoomFull = 7,
     WrongPassword = 8,
     InvalidOptions = 9,
+    /// <summary>Never sent by the server: the client gave up waiting for the answer.</summary>
+    NoAnswer = 10,
 }
 
 /// <summary>Why the server left a client's room for it.</summary>
@@ -145,6 +147,7 @@ public static class Limits
         RoomErrorCode.RoomFull => "Room is full",
         RoomErrorCode.WrongPassword => "Wrong password!",
         RoomErrorCode.InvalidOptions => "Invalid room options",
+        RoomErrorCode.NoAnswer => "The server did not answer",
         _ => "",
     };
 }

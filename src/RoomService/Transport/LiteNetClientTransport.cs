@@ -9,6 +9,7 @@ namespace Velkoran.RoomService;
 public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 {
     private readonly NetManager _net;
+    private readonly int _disconnectTimeoutMs;
     private NetPeer? _peer;
     private IClientTransportEvents? _sink;
     private bool _closedReported;
@@ -16,6 +17,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     /// <param name="statistics">Count bytes and packets sent (for benchmarks).</param>
     public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool statistics = false)
     {
+        _disconnectTimeoutMs = disconnectTimeoutMs;
         _net = new NetManager(this)
         {
             ChannelsCount = 3,
@@ -37,29 +39,65 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     public void Connect(string host, int port, ReadOnlySpan<byte> hello)
     {
         if (!_net.IsRunning) _net.Start();
-        IPAddress? address;
-        if (!IPAddress.TryParse(host, out address))
+        if (IPAddress.TryParse(host, out var address))
         {
-            try
-            {
-                address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
-            }
-            catch (SocketException)
-            {
-                address = null;
-            }
+            _peer = _net.Connect(new IPEndPoint(address, port), hello);
+            return;
         }
-        if (address == null) { _peer = null; _failedBeforeStart = true; return; }
-        _peer = _net.Connect(new IPEndPoint(address, port), hello);
+        // A name lookup can take seconds: it runs off the caller's thread and Poll connects once it has an answer.
+        _hello = hello.ToArray();
+        _lookupPort = port;
+        _lookupHost = host;
+        _lookupStarted = Environment.TickCount64;
+        try { _lookup = Dns.GetHostAddressesAsync(host); }
+        catch (Exception e) { _failure = $"the server name could not be looked up ({e.Message})"; }
     }
 
-    private bool _failedBeforeStart;
+    private Task<IPAddress[]>? _lookup;
+    private byte[] _hello = [];
+    private int _lookupPort;
+    private string _lookupHost = "";
+    private long _lookupStarted;
+    private string? _failure;
+
+    /// <summary>Connects once the lookup has an address, or ends the attempt when it failed or took too long.</summary>
+    private void FinishLookup()
+    {
+        var lookup = _lookup;
+        if (lookup == null) return;
+        if (!lookup.IsCompleted)
+        {
+            if (Environment.TickCount64 - _lookupStarted < _disconnectTimeoutMs) return;
+            _lookup = null;
+            _failure = $"the lookup of '{Clip(_lookupHost)}' took longer than {_disconnectTimeoutMs} ms";
+            return;
+        }
+        _lookup = null;
+        if (!lookup.IsCompletedSuccessfully)
+        {
+            _failure = $"the server name '{Clip(_lookupHost)}' could not be looked up ({lookup.Exception?.GetBaseException().Message})";
+            return;
+        }
+        var address = lookup.Result.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+        if (address == null) { _failure = $"the server name '{Clip(_lookupHost)}' has no IPv4 address"; return; }
+        _peer = _net.Connect(new IPEndPoint(address, _lookupPort), _hello);
+    }
+
+    private static string Clip(string s) => s.Length <= 64 ? s : s[..64] + "…";
+
+    /// <summary>The largest message one unreliable or sequenced datagram carries on this connection now (it grows as the path's MTU is found).</summary>
+    public int MaxUnreliableMessageBytes => _peer?.ConnectionState == ConnectionState.Connected
+        ? Math.Min(_peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable), _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) : int.MaxValue;
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (_peer == null || _peer.ConnectionState != ConnectionState.Connected) return;
-        _peer.Send(message, (byte)delivery, Map(delivery));
+        _peer.Send(message, (byte)delivery, Fit(_peer, message.Length, Map(delivery)));
     }
+
+    /// <summary>The library throws on an unreliable message over one datagram; such a message goes reliable (fragmented) instead.</summary>
+    internal static DeliveryMethod Fit(LiteNetPeer peer, int length, DeliveryMethod method) =>
+        method != DeliveryMethod.ReliableOrdered && length > peer.GetMaxSinglePacketSize(method) ? DeliveryMethod.ReliableOrdered : method;
 
     private static DeliveryMethod Map(Delivery d) => d switch
     {
@@ -71,6 +109,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     public void Disconnect()
     {
         _closedReported = true;
+        _lookup = null;
         _peer?.Disconnect();
         _net.TriggerUpdate();
     }
@@ -78,10 +117,11 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     public void Poll(IClientTransportEvents events)
     {
         _sink = events;
-        if (_failedBeforeStart && !_closedReported)
+        FinishLookup();
+        if (_failure != null && !_closedReported)
         {
             _closedReported = true;
-            events.OnTransportClosed(TransportCloseReason.ConnectFailed, "UnknownHost");
+            events.OnTransportClosed(TransportCloseReason.ConnectFailed, _failure);
         }
         _net.PollEvents();
         _sink = null;

@@ -35,6 +35,8 @@ public interface IClientTransport : IDisposable
     /// <summary>Pushes queued sends out now rather than at the next internal tick.</summary>
     void Flush();
     int RoundTripMs { get; }
+    /// <summary>The largest message one unreliable datagram carries now; a longer one goes reliable.</summary>
+    int MaxUnreliableMessageBytes => int.MaxValue;
 }
 
 public interface IServerTransportEvents
