@@ -110,6 +110,8 @@ public sealed partial class MenuManager
         var enter = Input.GetKeyDown(KeyCode.Enter);
         if (!esc && !enter) return;
         if (OverlayShown || Transform.Find("UpdateDialog") is { GameObject.ActiveInHierarchy: true }) return;
+        // An advert or consent form of the advert service covers the menu; its keys are not the menu's.
+        if (World.FindObjectOfType<Velkoran.Game.Services.LocalAdvertOverlay>() != null) return;
         // A focused input field handles its own Enter (its submit is wired to the dialog's OK).
         if (enter && UiSystem.Of(World).Selected?.GetComponent<InputField>() != null) return;
 

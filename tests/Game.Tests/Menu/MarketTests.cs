@@ -176,6 +176,9 @@ public class MarketTests
         rig.Step();
         var ad = rig.World.FindObjectOfType<LocalAdvertOverlay>()!;
         Assert.True(ad.IsAdvert);
+        // Esc belongs to the advert while it is up, not to the menu behind it.
+        rig.Ui.Press(KeyCode.Escape);
+        Assert.Equal(MenuManager.MenuScreen.Market, rig.Menu.Current);
         rig.Host.RunSeconds(2.1f);
         Assert.Equal(950, CoinWallet.Get());
         Assert.Equal("RAVI 900 gold", Cards(rig)[1]);
