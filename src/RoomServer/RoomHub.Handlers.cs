@@ -271,8 +271,11 @@ public sealed partial class RoomHub
             return;
         }
 
+        byte[]? stamped = null;
+        if (_options.NicknameStampedEvents.Contains(code)) stamped = StampNickname(c, content);
+
         var w = _writers.Rent();
-        EventMessage.Write(w, code, c.Actor, content);
+        EventMessage.Write(w, code, c.Actor, stamped ?? content);
 
         if (e.Caching == EventCaching.AddToRoomCache)
         {
@@ -306,5 +309,18 @@ public sealed partial class RoomHub
             Interlocked.Add(ref Stats.eventsRelayed, n);
         }
         _writers.Return(w);
+    }
+
+    /// <summary>
+    /// An event that names its sender in its first element (a chat line) carries the sender's own room name, not
+    /// whatever the sender wrote there. Null (relay as sent) when the content is not such an array.
+    /// </summary>
+    private static byte[]? StampNickname(Connection c, ReadOnlySpan<byte> content)
+    {
+        if (!ValueCodec.TryDecode(content, out var value) || value is not object?[] { Length: >= 1 } parts) return null;
+        if (parts[0] is string claimed && claimed == c.Nick) return null;
+        parts[0] = c.Nick;
+        var encoded = ValueCodec.Encode(parts);
+        return encoded.Length <= Limits.MaxEventContentBytes ? encoded : null;
     }
 }

@@ -15,6 +15,8 @@ public sealed class RoomHubOptions
     public double StreamsPerSecond { get; init; } = 90;
     public double StreamBurst { get; init; } = 180;
     public int MaxCachedEventsPerRoom { get; init; } = 200;
+    /// <summary>Event codes whose content is an array led by the sender's name (199, the chat line): the server writes that name.</summary>
+    public IReadOnlySet<byte> NicknameStampedEvents { get; init; } = new HashSet<byte> { 199 };
     /// <summary>Malformed messages a connection may send (one forgiven per second) before it is closed.</summary>
     public int MaxStrikes { get; init; } = 10;
     /// <summary>Pause between polls of the background loop; longer pauses batch more sends per wake-up.</summary>

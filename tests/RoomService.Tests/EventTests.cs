@@ -52,6 +52,27 @@ public class EventTests
         }
     }
 
+    [Theory]
+    [InlineData("a")]       // a spoofed name is replaced by the sender's own
+    [InlineData("b")]       // the sender's own name passes
+    [InlineData(42)]        // anything else in first place is replaced too
+    public void A_chat_line_always_carries_its_senders_room_name(object claimed)
+    {
+        using var rig = Rig.Memory();
+        var a = rig.Host("a", "R");
+        var b = rig.Join("b", "R");
+        Assert.True(b.Client.RaiseEvent(199, new object?[] { claimed, "hi" }, new RaiseEventOptions { Receivers = ReceiverGroup.All }));
+        // Other codes, and chat lines that are not arrays, go as they were sent.
+        Assert.True(b.Client.RaiseEvent(198, new object?[] { "a", "hi" }));
+        Assert.True(b.Client.RaiseEvent(199, "loose text"));
+        rig.Settle();
+        var events = a.Rec.Events;
+        Assert.Equal(3, events.Count);
+        CodecTests.AssertSame(new object?[] { "b", "hi" }, events[0].Content);
+        CodecTests.AssertSame(new object?[] { "a", "hi" }, events[1].Content);
+        Assert.Equal("loose text", events[2].Content);
+    }
+
     [Fact]
     public void A_leavers_cached_events_are_dropped_and_remove_takes_only_the_senders_own()
     {

@@ -107,8 +107,11 @@ public sealed class Sprite
 
     public Vector2 Size => Region.Size;
 
-    public static Sprite FromTexture(Texture texture, Rect? region = null) =>
-        new(texture, null, texture.Width, texture.Height, region ?? new Rect(0, 0, texture.Width, texture.Height), texture.Name);
+    public static Sprite FromTexture(Texture texture, Rect? region = null, Vector4 border = default) =>
+        new(texture, null, texture.Width, texture.Height, region ?? new Rect(0, 0, texture.Width, texture.Height), texture.Name)
+        {
+            Border = border,
+        };
 
     /// <summary>A sprite for a PNG file; null and a warning when the file is missing or not a PNG.</summary>
     public static Sprite? FromFile(string path, Log? log = null, Rect? region = null)

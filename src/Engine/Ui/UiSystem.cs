@@ -79,6 +79,10 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The object holding the keyboard focus.</summary>
     public GameObject? Selected { get; private set; }
 
+    /// <summary>An editable input field has the keyboard focus: keys type into it and should drive nothing else.</summary>
+    public bool TextEntryActive =>
+        Selected is { IsAlive: true } go && go.GetComponent<InputField>() is { } f && f.IsActiveAndEnabled && !f.ReadOnly;
+
     /// <summary>Draw lists by root canvas: world-space canvases far to near, then overlays by sorting order.</summary>
     public IReadOnlyList<UiCanvasBatch> Batches => _batches;
 

@@ -1,4 +1,5 @@
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
 
 namespace VelkoranMP
 {
@@ -33,6 +34,8 @@ namespace VelkoranMP
         private bool _worldClick;
         // The use key or click went to a carried item: the press is spent until it is let go.
         private bool _usedItem;
+        // The chat had the keyboard: keys still held from it do nothing until released.
+        private bool _keysSpent;
 
         protected override void Awake()
         {
@@ -59,6 +62,22 @@ namespace VelkoranMP
         protected override void Update()
         {
             var i = Input;
+            // With the chat open the keyboard types: nothing walks, runs, pauses or uses, and the keys that were down
+            // then stay spent until they are let go, so the Esc that closes the chat does not also pause.
+            if (MpGameChat.IsOpenIn(World) || UiSystem.Of(World).TextEntryActive)
+            {
+                MoveX = MoveY = 0f;
+                foreach (var name in _held) Input.SetButtonUp(name);
+                _held.Clear();
+                _keysSpent = true;
+                i.CursorLocked = false;
+                return;
+            }
+            if (_keysSpent)
+            {
+                if (i.GetKey(KeyCode.Escape) || i.GetKey(KeyCode.P) || i.GetKey(interactKey) || i.GetKey(KeyCode.Enter)) return;
+                _keysSpent = false;
+            }
             var x = 0f;
             var y = 0f;
             if (i.GetKey(KeyCode.D) || i.GetKey(KeyCode.RightArrow)) x += 1f;

@@ -13,6 +13,7 @@ public static class GameScenes
 
     public static void Register(World world)
     {
+        MatchResources.Register(world);
         BootScene.Register(world);
         LoadingScene.Register(world);
         MenuScene.Register(world);
