@@ -10,6 +10,7 @@ public sealed class Resources
     private readonly Dictionary<string, Func<World, GameObject>> _templateBuilders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<World, object>> _lazyAssets = new(StringComparer.Ordinal);
     private readonly Scene _store = new("Templates", false) { IsTemplateStore = true };
 
     internal Resources(World world) => _world = world;
@@ -20,7 +21,11 @@ public sealed class Resources
         if (_templates.Remove(path, out var old)) _world.Lifecycle.DestroyImmediate(old);
     }
 
-    public void RegisterAsset(string path, object asset) => _assets[path] = asset;
+    public void RegisterAsset(string path, object asset)
+    {
+        _lazyAssets.Remove(path);
+        _assets[path] = asset;
+    }
 
     /// <summary>
     /// The asset at <paramref name="path"/>, made and registered on first use: a material or mesh a builder needs
@@ -28,13 +33,34 @@ public sealed class Resources
     /// </summary>
     public T Asset<T>(string path, Func<T> create) where T : class
     {
-        if (_assets.TryGetValue(path, out var found) && found is T typed) return typed;
+        if (TryAsset(path, out var found) && found is T typed) return typed;
         var made = create();
         _assets[path] = made;
         return made;
     }
 
-    public bool Has(string path) => path != null && (_templateBuilders.ContainsKey(path) || _assets.ContainsKey(path));
+    /// <summary>An asset made on first use (a picture rendered from a model, say), then kept.</summary>
+    public void RegisterLazyAsset(string path, Func<World, object> make)
+    {
+        _assets.Remove(path);
+        _lazyAssets[path] = make;
+    }
+
+    public bool Has(string path) => path != null && (_templateBuilders.ContainsKey(path) || _assets.ContainsKey(path) || _lazyAssets.ContainsKey(path));
+
+    private bool TryAsset(string path, out object? asset)
+    {
+        if (_assets.TryGetValue(path, out asset)) return true;
+        if (!_lazyAssets.Remove(path, out var make)) return false;
+        try { asset = make(_world); }
+        catch (Exception ex)
+        {
+            _world.Log.Error($"Resource '{path}' could not be made: {ex.GetType().Name}: {ex.Message}");
+            return false;
+        }
+        _assets[path] = asset;
+        return true;
+    }
 
     /// <summary>A template object or an asset; null and a warning when the path is unknown or of another type.</summary>
     public T? Load<T>(string path) where T : class
@@ -50,15 +76,18 @@ public sealed class Resources
                 if (c != null) return c;
             }
         }
-        if (_assets.TryGetValue(path, out var asset) && asset is T typed) return typed;
+        if (TryAsset(path, out var asset) && asset is T typed) return typed;
         _world.Log.Warning($"Resource '{path}' of type {typeof(T).Name} not found.");
         return null;
     }
 
     /// <summary>Every asset whose path starts with the folder ("SkinIcons/").</summary>
-    public List<T> LoadAll<T>(string folder) where T : class =>
-        _assets.Where(kv => kv.Key.StartsWith(folder, StringComparison.Ordinal) && kv.Value is T)
+    public List<T> LoadAll<T>(string folder) where T : class
+    {
+        foreach (var path in _lazyAssets.Keys.Where(k => k.StartsWith(folder, StringComparison.Ordinal)).ToList()) TryAsset(path, out _);
+        return _assets.Where(kv => kv.Key.StartsWith(folder, StringComparison.Ordinal) && kv.Value is T)
                .OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (T)kv.Value).ToList();
+    }
 
     private GameObject? Template(string path)
     {

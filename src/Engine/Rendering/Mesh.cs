@@ -79,6 +79,13 @@ public sealed class Mesh
         return normals;
     }
 
+    /// <summary>After writing into <see cref="Vertices"/> or <see cref="Normals"/> in place: new bounds, and hosts upload again.</summary>
+    public void MarkVerticesChanged()
+    {
+        RecalculateBounds();
+        Version++;
+    }
+
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0) { Bounds = default; return; }

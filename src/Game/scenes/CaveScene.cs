@@ -25,12 +25,7 @@ public static class CaveScene
         var kit = CaveLayout.Create();
         var geo = kit.Build();
 
-        var fog = RenderSettings.Of(w);
-        fog.Fog = true;
-        fog.FogMode = FogMode.ExponentialSquared;
-        fog.FogColor = new Color(0.035f, 0.04f, 0.05f);
-        fog.FogDensity = 0.05f;
-        fog.AmbientLight = new Color(0.08f, 0.08f, 0.09f);
+        var fog = CaveAir(w);
 
         // No sky reaches the caves; a faint cold fill keeps the rock readable between the lamps.
         var fill = w.CreateObject("Fill");
@@ -53,6 +48,9 @@ public static class CaveScene
         levelRoot.AddComponent<ItemsSpawner>();
         levelRoot.AddComponent<Inventory>();
         var gc = levelRoot.AddComponent<GameControll>();
+        // Inside a room: the room's settings, the skins, the spawn corners and the other players' copies.
+        levelRoot.AddComponent<NetworkBootstrap>();
+        if (w.GetService<RoomSession>()?.Client.InRoom == true) levelRoot.AddComponent<SkipIntroCutscene>();
 
         var player = BuildPlayer(w, markers.Find("Spawn")!);
         BuildHud(w, gc, player);
@@ -95,6 +93,18 @@ public static class CaveScene
         ShowHudByMoment(gc);
         CaveAids.Add(w, kit, gc);
         CaveDoors.Build(w, gc);
+    }
+
+    /// <summary>The caves' dark, foggy air, for any scene that should look like them.</summary>
+    public static RenderSettings CaveAir(World w)
+    {
+        var fog = RenderSettings.Of(w);
+        fog.Fog = true;
+        fog.FogMode = FogMode.ExponentialSquared;
+        fog.FogColor = new Color(0.035f, 0.04f, 0.05f);
+        fog.FogDensity = 0.05f;
+        fog.AmbientLight = new Color(0.08f, 0.08f, 0.09f);
+        return fog;
     }
 
     /// <summary>A thin shaft of cold daylight falling through a crack above the way out, so it can be found in the dark.</summary>
@@ -166,7 +176,8 @@ public static class CaveScene
         breath.Clip = Sound("breathing", CaveSounds.Breathing());
         breath.PlayOnAwake = true;
 
-        var body = w.CreateObject("Body", go.Transform).AddComponent<Animator>();
+        // A bodiless stand-in; inside a room the equipped skin replaces it.
+        var body = w.CreateObject(MpSkins.BodyName, go.Transform).AddComponent<Animator>();
         body.Controller = new AnimatorController("PlayerBody").Float("DirectionX").Float("DirectionY").Bool("Crouch").Bool("Run");
 
         var look = go.AddComponent<TouchLook>();

@@ -14,10 +14,12 @@ public static class GameScenes
     public static void Register(World world)
     {
         MatchResources.Register(world);
+        CharacterSkins.Register(world);
         BootScene.Register(world);
         LoadingScene.Register(world);
         MenuScene.Register(world);
         world.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         CaveScene.Register(world);
+        LineupScene.Register(world);
     }
 }

@@ -108,6 +108,14 @@ public sealed class ViewStreamReader
     /// <summary>Values not read yet.</summary>
     public int Remaining => _left;
 
+    /// <summary>A reader over what <paramref name="writer"/> holds, as a copy would receive it: for a component's own round trip.</summary>
+    public static ViewStreamReader Over(ViewStreamWriter writer, int viewId, double sendTime)
+    {
+        var r = new ViewStreamReader();
+        r.Set(viewId, sendTime, writer.Count, writer.W.Span);
+        return r;
+    }
+
     internal void Set(int viewId, double sendTime, int count, ReadOnlySpan<byte> values)
     {
         if (_data.Length < values.Length) _data = new byte[Math.Max(values.Length, _data.Length * 2)];
