@@ -115,10 +115,10 @@ public static class CharacterRig
         }
     }
 
-    // Low primitives: a body is a few thousand vertices, posed on the processor each frame.
-    public static readonly Mesh Ball = Mesh.Sphere(0.5f, 12, 8, "RigBall");
-    public static readonly Mesh Limb = Mesh.Capsule(0.5f, 2f, 10, 6, "RigLimb");
-    public static readonly Mesh Block = Mesh.Box(1f);
+    // Low primitives, made once per world: a body is a few thousand vertices, posed on the processor each frame.
+    public static Mesh Ball(World w) => w.Resources.Asset("Rig/Ball", () => Mesh.Sphere(0.5f, 12, 8, "RigBall"));
+    public static Mesh Limb(World w) => w.Resources.Asset("Rig/Limb", () => Mesh.Capsule(0.5f, 2f, 10, 6, "RigLimb"));
+    public static Mesh Block(World w) => w.Resources.Asset("Rig/Block", () => Mesh.Box(Vector3.One, "RigBlock"));
 
     /// <summary>The animator of a body: the parameters the player, the stream and the animation helpers write, and the states they drive.</summary>
     public static AnimatorController Controller(CharacterClips clips)

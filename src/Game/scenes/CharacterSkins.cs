@@ -64,7 +64,7 @@ public static class CharacterSkins
         go.Transform.LocalPosition = new Vector3(0, -BodyDrop, 0);
         var bones = R.Bones(w, go.Transform, k, look.Shoulders);
         var kit = new R.MeshKit(go.Transform, bones, k);
-        Dress(kit, look);
+        Dress(w, kit, look);
         kit.Finish(look.Id + "Body", new Material(Color.White, look.Id));
         var anim = go.AddComponent<Animator>();
         anim.Avatar = HumanoidAvatar.ByBoneNames();
@@ -73,13 +73,13 @@ public static class CharacterSkins
         return go;
     }
 
-    private static void Dress(R.MeshKit kit, Look l)
+    private static void Dress(World w, R.MeshKit kit, Look l)
     {
         var g = l.Girth;
         var s = l.Shoulders;
-        var ball = R.Ball;
-        var limb = R.Limb;
-        var block = R.Block;
+        var ball = R.Ball(w);
+        var limb = R.Limb(w);
+        var block = R.Block(w);
         var dark = new Color(0.04f, 0.03f, 0.03f);
         var white = new Color(0.9f, 0.88f, 0.85f);
 

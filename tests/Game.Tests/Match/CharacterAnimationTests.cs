@@ -8,15 +8,20 @@ namespace Velkoran.Game.Tests.Match;
 public class CharacterAnimationTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new WorldOptions { Preferences = new MemoryPreferences() });
+    private readonly WorldScope _entered;
 
     public CharacterAnimationTests()
     {
-        World.Current = _host.World;
+        _entered = _host.Enter();
         CharacterSkins.Register(_host.World);
         UnderwaterEffect.Level = float.NegativeInfinity;
     }
 
-    public void Dispose() => UnderwaterEffect.Level = float.NegativeInfinity;
+    public void Dispose()
+    {
+        UnderwaterEffect.Level = float.NegativeInfinity;
+        _entered.Dispose();
+    }
 
     /// <summary>A character root at the origin wearing the first skin; its body hangs 0.9 m below.</summary>
     private (GameObject root, Animator body) Character()

@@ -11,7 +11,6 @@ public class NetCharacterSyncTests
     private static NetCharacterSync Copy()
     {
         var host = new HeadlessHost();
-        World.Current = host.World;
         return host.World.CreateObject("Copy").AddComponent<NetCharacterSync>();
     }
 

@@ -12,7 +12,6 @@ public class PlayerNameTagTests
     {
         var host = new HeadlessHost(new WorldOptions { Preferences = new MemoryPreferences() });
         var w = host.World;
-        World.Current = w;
         CharacterSkins.Register(w);
         var cam = w.CreateObject("Camera");
         cam.Tag = Camera.MainCameraTag;

@@ -5,13 +5,16 @@ using VelkoranMP;
 
 namespace Velkoran.Game.Tests.Match;
 
-public class SkinTests
+public class SkinTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new WorldOptions { Preferences = new MemoryPreferences() });
+    private readonly WorldScope _entered;
+
+    public void Dispose() => _entered.Dispose();
 
     public SkinTests()
     {
-        World.Current = _host.World;
+        _entered = _host.Enter();
         GameScenes.Register(_host.World);
     }
 
