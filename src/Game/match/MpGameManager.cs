@@ -261,7 +261,8 @@ public partial class MpGameManager : Component, IRoomCallbacks
     }
 
     /// <summary>The local player's spawn point; the networked set-up moves it apart per player.</summary>
-    private (Vector3 Position, Quaternion Rotation) SpawnPose() => (spawnPos, spawnRot);
+    private (Vector3 Position, Quaternion Rotation) SpawnPose() =>
+        NetworkBootstrap.TryGetSpawn(World, out var position, out var rotation) ? (position, rotation) : (spawnPos, spawnRot);
 
     // ---- filled by the other parts of the match ----
 

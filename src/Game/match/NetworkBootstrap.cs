@@ -25,19 +25,29 @@ public class NetworkBootstrap : Component, IRoomCallbacks
     public static Vector3 SpawnPos
     {
         get => Spawn()?.Position ?? Vector3.Zero;
-        set { if (Spawn() is { } s) s.Position = value; }
+        set { if (Spawn() is { } s) { s.Position = value; s.Set = true; } }
     }
 
     public static Quaternion SpawnRot
     {
         get => Spawn()?.Rotation ?? Quaternion.Identity;
-        set { if (Spawn() is { } s) s.Rotation = value; }
+        set { if (Spawn() is { } s) { s.Rotation = value; s.Set = true; } }
     }
 
     private sealed class SpawnPoint
     {
         public Vector3 Position;
         public Quaternion Rotation = Quaternion.Identity;
+        public bool Set;
+    }
+
+    /// <summary>The spawn that this world's bootstrap set at its level start; false before any.</summary>
+    public static bool TryGetSpawn(World world, out Vector3 position, out Quaternion rotation)
+    {
+        var s = world.GetService<SpawnPoint>();
+        position = s?.Position ?? Vector3.Zero;
+        rotation = s?.Rotation ?? Quaternion.Identity;
+        return s is { Set: true };
     }
 
     private static SpawnPoint? Spawn() => GameEnv.World is { } w ? Spawn(w) : null;
@@ -60,6 +70,7 @@ public class NetworkBootstrap : Component, IRoomCallbacks
     {
         _client = RoomClient();
         if (_client == null) return;
+        Spawn(World).Set = false; // a spawn of the previous level is no spawn of this one
         var props = _client.CurrentRoom!.CustomProperties;
         var prefs = World.Prefs;
         if (props.TryGetValue(MpKeys.Enemy, out var enm) && enm is int mode) prefs.SetInt(GameControll.EnemyModeKey, mode);
@@ -120,6 +131,7 @@ public class NetworkBootstrap : Component, IRoomCallbacks
         var spawn = Spawn(World);
         spawn.Position = player.Transform.Position;
         spawn.Rotation = player.Transform.Rotation;
+        spawn.Set = true;
 
         var view = player.GetComponent<NetView>() ?? player.AddComponent<NetView>();
         var sync = player.GetComponent<NetCharacterSync>() ?? player.AddComponent<NetCharacterSync>();

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Velkoran.Engine;
+using VelkoranMP;
+
+namespace Velkoran.Game.Tests.Online;
+
+/// <summary>Two whole games in one online match in the Cave, each seeing the other as a character.</summary>
+public class CharacterMatchTests
+{
+    private static GameObject CopyIn(GameSide viewer) => LevelRoom.Copy(viewer)!;
+    private static Animator BodyOf(GameObject copy) => copy.GetComponent<NetCharacterSync>()!.characterAnimator!;
+
+    /// <summary>Host and guest meet in a room through their menu scenes' launchers; the host starts the match.</summary>
+    private static void Start(OnlineRig rig, GameSide host, GameSide guest)
+    {
+        host.Do(() => host.Menu().ConnectAndJoinLobby());
+        rig.PumpUntil(() => host.Client.InLobby, "host in the lobby");
+        host.Do(() => host.Menu().CreateRoom("Crypt", 4, "", 0, 0, 0, 2, 2, 2, 0));
+        rig.PumpUntil(() => host.Client.InRoom, "room created");
+        guest.Do(() => guest.Menu().ConnectAndJoinLobby());
+        rig.PumpUntil(() => guest.Client.InLobby, "guest in the lobby");
+        guest.Do(() => guest.Menu().JoinRoom("Crypt", ""));
+        rig.PumpUntil(() => host.Client.CurrentRoom?.PlayerCount == 2, "both in the room");
+        host.Do(() => host.Menu().StartGame());
+        rig.PumpUntil(() => host.Match()?.WarmupEnd > 0 && guest.Match()?.WarmupEnd > 0, "both in the warm-up", 20000);
+    }
+
+    [Fact]
+    public void In_the_cave_each_player_sees_the_other_walk_run_and_crouch_along_its_path()
+    {
+        using var rig = MatchRig.Create();
+        var host = rig.Whole("Ana");
+        var guest = rig.Whole("Bo");
+        guest.Do(() => ShopCatalog.EquippedSkin = "skin_emma");
+        Start(rig, host, guest);
+        rig.PumpUntil(() => LevelRoom.Copy(host) != null && LevelRoom.Copy(guest) != null, "each sees a copy of the other");
+        Assert.Equal("NetProxy (Bo)", CopyIn(host).Name);
+        Assert.Equal("NetProxy (Ana)", CopyIn(guest).Name);
+        // Both stand at their corners of the spawn point, and each copy stands where its owner does.
+        var start = guest.Do(() => NetworkBootstrap.SpawnPos);
+        Assert.Equal(1.6f, Vector3.Distance(start, host.Do(() => NetworkBootstrap.SpawnPos)), 3);
+        rig.PumpUntil(() => Vector3.Distance(CopyIn(host).Transform.Position, guest.Player().Transform.Position) < 0.01f, "copy at its owner");
+
+        // The guest walks, runs, then crouch-walks across the entry chamber while the host watches its copy.
+        var trail = new List<Vector3>();
+        var states = new HashSet<string>();
+        var worst = 0f;
+        void Leg(Vector3 to)
+        {
+            var walker = guest.Player().GameObject.GetComponent<ScriptedWalker>() ?? guest.Player().GameObject.AddComponent<ScriptedWalker>();
+            walker.Target = to;
+            walker.Arrived = false;
+            var frames = 0;
+            while (!walker.Arrived && frames++ < 1200)
+            {
+                rig.Pump();
+                trail.Add(guest.Player().Transform.Position);
+                var at = CopyIn(host).Transform.Position;
+                worst = MathF.Max(worst, trail.Min(p => Vector3.Distance(p, at)));
+                states.Add(BodyOf(CopyIn(host)).CurrentStateName ?? "");
+            }
+            Assert.True(walker.Arrived, $"the guest reached {to}");
+        }
+        Leg(start + new Vector3(4f, 0, 4f));
+        Assert.Contains("Walk", states);
+        rig.Press(guest, KeyCode.LeftShift);
+        Leg(start + new Vector3(-2f, 0, 5f));
+        Assert.Contains("Run", states);
+        rig.Press(guest, KeyCode.LeftShift);
+        rig.Press(guest, KeyCode.C);
+        Leg(start + new Vector3(0f, 0, 1f));
+        Assert.Contains("CrouchWalk", states);
+        Assert.True(worst < 0.3f, $"the copy strayed {worst:F2} m from the guest's path");
+
+        // At rest the copy crouches where its owner stands, and its tag names the owner above its head.
+        rig.PumpUntil(() => BodyOf(CopyIn(host)).CurrentStateName == "CrouchIdle", "crouching still");
+        Assert.True(Vector3.Distance(CopyIn(host).Transform.Position, guest.Player().Transform.Position) < 0.01f);
+        Assert.Equal("Bo", CopyIn(host).GetComponent<PlayerNameTag>()!.Shown);
+        Assert.Equal("skin_emma", BodyOf(CopyIn(host)).GetComponent<SkinnedMeshRenderer>()!.SharedMesh!.Name[..^4]);
+    }
+}
