@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
+using VelkoranMP;
 using static Velkoran.Game.Scenes.MenuKit;
 
 namespace Velkoran.Game.Scenes;
@@ -56,6 +57,7 @@ public static partial class MenuScene
         Button(pager, "PrevButton", "<", Left, Vector2.Zero, new Vector2(110f, 70f), 36f);
         Dynamic(pager, "PageText", Center, Vector2.Zero, new Vector2(260f, 70f), 32f);
         Button(pager, "NextButton", ">", Right, Vector2.Zero, new Vector2(110f, 70f), 36f);
+        s.GameObject.AddComponent<RoomListPanel>();
     }
 
     private static void FilterCaption(Transform parent, string name, string key, float y) =>
@@ -74,6 +76,7 @@ public static partial class MenuScene
         var lockIcon = Deco(join.Transform, "LockIcon", Color.White, MenuArt.Lock());
         lockIcon.RectTransform!.At(Left, new Vector2(-34f, 0f), new Vector2(30f, 30f), Center);
         lockIcon.GameObject.SetActive(false);
+        row.GameObject.AddComponent<RoomRow>();
         row.GameObject.SetActive(false);
     }
 }
