@@ -236,13 +236,15 @@ public sealed class LocalAdverts : IAdvertService, IConsentService, IWorldSystem
         {
             if (_used)
             {
-                _ads.After(0f, () => FailedToShow?.Invoke("this advert was already shown"));
+                _ads.After(0f, () => FailedToShow?.Invoke("The advert could not be shown: it was shown already."));
                 return;
             }
             _used = true;
             if (_ads.Settings.failShow || _ads.Overlay != null)
             {
-                var why = _ads.Settings.failShow ? "the local advert is set to fail to show" : "another form or advert is on screen";
+                var why = _ads.Settings.failShow
+                    ? "The advert could not be shown: the local advert service is set to fail."
+                    : "The advert could not be shown: another form or advert is on screen.";
                 _ads.After(0f, () => FailedToShow?.Invoke(why));
                 return;
             }

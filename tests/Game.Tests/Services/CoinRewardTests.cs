@@ -85,7 +85,7 @@ public class CoinRewardTests
         var first = new Calls();
         first.Watch();
         rig.Host.Step(2);
-        Assert.Equal(new[] { "the local advert is set to fail to show" }, first.Failed);
+        Assert.Equal(new[] { "The advert could not be shown: the local advert service is set to fail." }, first.Failed);
         Assert.True(rig.Log.Contains(LogLevel.Error, "Rewarded show failed: "));
         Assert.False(AdRewards.WatchPending);
 
