@@ -21,5 +21,6 @@ public static class GameScenes
         world.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         CaveScene.Register(world);
         LineupScene.Register(world);
+        SoloStartScene.Register(world);
     }
 }
