@@ -30,7 +30,7 @@ public class MatchFlowTests
     {
         using var rig = MatchRig.Create();
         var g = rig.Whole("Solo");
-        g.Do(() => g.Menu().StartOfflineGame(0, 0, 0, 2, 2, 2, 0));
+        g.Do(() => g.World.Scenes.LoadImmediate(Velkoran.Game.Scenes.SoloStartScene.Name));
         rig.PumpUntil(() => g.Match() != null && g.Match()!.WarmupEnd > 0, "the solo Cave in its warm-up", 20000);
         rig.Pump();
         var m = g.Match()!;
