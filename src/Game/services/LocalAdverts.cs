@@ -76,6 +76,7 @@ public sealed class LocalAdverts : IAdvertService, IConsentService, IWorldSystem
     private bool _started;
     private bool _consentRequired;
     private int _loads;
+    private Action? _formWaiting;
 
     public LocalAdverts(World world, LocalAdvertSettings settings)
     {
@@ -155,12 +156,23 @@ public sealed class LocalAdverts : IAdvertService, IConsentService, IWorldSystem
             After(0f, () => dismissed(null));
             return;
         }
-        if (Overlay != null)
+        if (Overlay != null || _formWaiting != null)
         {
             After(0f, () => dismissed("another form or advert is on screen"));
             return;
         }
-        Overlay = LocalAdvertOverlay.ConsentForm(_world, privacyOptions: false, StoredConsent, choice => CloseForm(choice, dismissed));
+        // A level being played holds the cursor; the form waits until the player has it (the menu, a pause).
+        _formWaiting = () => Overlay = LocalAdvertOverlay.ConsentForm(_world, privacyOptions: false, StoredConsent,
+            choice => CloseForm(choice, dismissed));
+        ShowWaitingForm();
+    }
+
+    private void ShowWaitingForm()
+    {
+        if (_formWaiting == null || _world.Input.CursorLocked || Overlay != null) return;
+        var show = _formWaiting;
+        _formWaiting = null;
+        show();
     }
 
     public void ShowPrivacyOptionsForm(Action<string?> closed)
@@ -197,7 +209,9 @@ public sealed class LocalAdverts : IAdvertService, IConsentService, IWorldSystem
 
     public void OnFrame(World world, FramePhase phase)
     {
-        if (phase != FramePhase.BeforeUpdate || _due.Count == 0) return;
+        if (phase != FramePhase.BeforeUpdate) return;
+        ShowWaitingForm();
+        if (_due.Count == 0) return;
         var now = world.Time.RealTimeSinceStartup;
         var ready = _due.Where(d => d.Due <= now).ToList();
         if (ready.Count == 0) return;

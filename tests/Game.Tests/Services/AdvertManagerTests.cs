@@ -75,6 +75,18 @@ public class AdvertManagerTests
     }
 
     [Fact]
+    public void TheConsentFormWaitsWhileALevelHoldsTheCursor()
+    {
+        using var rig = new AdvertRig(new LocalAdvertSettings { consentRequired = true });
+        rig.World.Input.CursorLocked = true;
+        rig.Seconds(8f);
+        Assert.Null(rig.Ads.Overlay);
+        rig.World.Input.CursorLocked = false;
+        rig.Host.Step(2);
+        Assert.NotNull(rig.Ads.Overlay);
+    }
+
+    [Fact]
     public void AFailedConsentUpdateIsLoggedAndLeavesTheServiceOff()
     {
         using var rig = new AdvertRig(new LocalAdvertSettings { consentRequired = true, failConsentUpdate = true });
