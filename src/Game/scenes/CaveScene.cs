@@ -154,7 +154,11 @@ public static class CaveScene
         var clips = rig.AddComponent<Animation>();
         clips.PlayAutomatically = false;
         AddCameraClips(clips);
-        var camGo = w.CreateObject("Camera", rig.Transform);
+        // The procedural bob, breathing, roll and landing dip own this object's pose; the crouch easing and the
+        // camera clips move the objects above it.
+        var motion = w.CreateObject("CameraMotion", rig.Transform);
+        motion.AddComponent<ProceduralCameraMotion>();
+        var camGo = w.CreateObject("Camera", motion.Transform);
         camGo.Tag = Camera.MainCameraTag;
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 65f;
@@ -304,12 +308,13 @@ public static class CaveScene
     /// </summary>
     private static void AddCameraClips(Animation clips)
     {
+        // The procedural motion below the rig bobs and breathes; the clips keep the footstep timing and a trace of sway.
         clips.AddClip(new AnimationClip("CameraIdle", 3f, WrapMode.Loop).Position("",
-            (0f, Vector3.Zero), (0.75f, new Vector3(0, 0.012f, 0)), (1.5f, Vector3.Zero), (2.25f, new Vector3(0, -0.012f, 0)), (3f, Vector3.Zero)));
+            (0f, Vector3.Zero), (0.75f, new Vector3(0, 0.003f, 0)), (1.5f, Vector3.Zero), (2.25f, new Vector3(0, -0.003f, 0)), (3f, Vector3.Zero)));
         static void Step(GameObject rig) => rig.GetComponentInParent<PlayerController>()?.FootStepPlay();
         clips.AddClip(new AnimationClip("CameraWalk", 0.9f, WrapMode.Loop).Position("",
-                (0f, Vector3.Zero), (0.225f, new Vector3(0.03f, -0.045f, 0)), (0.45f, Vector3.Zero),
-                (0.675f, new Vector3(-0.03f, -0.045f, 0)), (0.9f, Vector3.Zero))
+                (0f, Vector3.Zero), (0.225f, new Vector3(0.01f, -0.015f, 0)), (0.45f, Vector3.Zero),
+                (0.675f, new Vector3(-0.01f, -0.015f, 0)), (0.9f, Vector3.Zero))
             .Event(0.225f, Step, "FootStep").Event(0.675f, Step, "FootStep"));
     }
 }
