@@ -14,6 +14,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private readonly int _port;
     private readonly NetManager _net;
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Dictionary<int, string> _addresses = new();
     private IServerTransportEvents? _events;
     private int _nextId;
 
@@ -22,6 +23,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (address.AddressFamily != AddressFamily.InterNetwork) throw new ArgumentException("The room server listens on IPv4 addresses.", nameof(address));
         _address = address;
         _port = port;
+        TransportLog.Install();
         _net = new NetManager(this)
         {
             ChannelsCount = 3,
@@ -67,8 +69,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         }));
     }
 
+    public string? RemoteAddress(int connection) => _addresses.GetValueOrDefault(connection);
+
     public void Disconnect(int connection, string reason)
     {
+        _addresses.Remove(connection);
         if (_peers.Remove(connection, out var peer)) _net.DisconnectPeer(peer, Encoding.UTF8.GetBytes(reason));
     }
 
@@ -78,8 +83,14 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (_events == null || request.Data.AvailableBytes > MaxHelloBytes) { request.Reject(); return; }
         var id = ++_nextId;
+        _addresses[id] = request.RemoteEndPoint.Address.ToString();
         var refusal = _events.OnConnectRequest(id, request.Data.GetRemainingBytesSpan());
-        if (refusal != null) { request.Reject(Encoding.UTF8.GetBytes(refusal)); return; }
+        if (refusal != null)
+        {
+            _addresses.Remove(id);
+            request.Reject(Encoding.UTF8.GetBytes(refusal));
+            return;
+        }
         var peer = request.Accept();
         peer.Tag = id;
         _peers[id] = peer;
@@ -89,7 +100,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is not int id || !_peers.Remove(id)) return;
+        if (peer.Tag is not int id) return;
+        _addresses.Remove(id);
+        if (!_peers.Remove(id)) return;
         _events?.OnClosed(id, info.Reason switch
         {
             DisconnectReason.Timeout => TransportCloseReason.Timeout,

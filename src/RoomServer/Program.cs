@@ -9,7 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string? address = null, appId = null, dataDir = null;
-        int? port = null;
+        int? port = null, maxConnections = null, perAddress = null, passwordTries = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -21,6 +21,9 @@ public static class Program
                     case "--address": address = Next(); break;
                     case "--app-id": appId = Next(); break;
                     case "--data": dataDir = Next(); break;
+                    case "--max-connections": maxConnections = Positive(Next()); break;
+                    case "--max-per-address": perAddress = Positive(Next()); break;
+                    case "--password-tries": passwordTries = Positive(Next()); break;
                     case "-h": case "--help": Usage(); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -34,6 +37,7 @@ public static class Program
         }
 
         void Log(string line) => Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} {line}");
+        TransportLog.Install(Log);
         var settings = RoomServiceSettings.LoadOrCreate(dataDir ?? DefaultDataFolder(), Log);
         if (appId != null) settings.ApplicationId = appId;
         if (string.IsNullOrWhiteSpace(settings.ApplicationId))
@@ -48,7 +52,17 @@ public static class Program
             return 2;
         }
 
-        using var hub = new RoomHub(RoomHubOptions.From(settings), new LiteNetServerTransport(bind, port ?? RoomServiceSettings.DefaultPort), Log);
+        var defaults = RoomHubOptions.From(settings);
+        var options = new RoomHubOptions
+        {
+            ApplicationId = defaults.ApplicationId,
+            ProtocolVersion = defaults.ProtocolVersion,
+            MaxConnections = maxConnections ?? defaults.MaxConnections,
+            MaxConnectionsPerAddress = perAddress ?? defaults.MaxConnectionsPerAddress,
+            PasswordTriesPerAddress = passwordTries ?? defaults.PasswordTriesPerAddress,
+            PasswordTriesPerRoom = (passwordTries ?? defaults.PasswordTriesPerAddress) * 4,
+        };
+        using var hub = new RoomHub(options, new LiteNetServerTransport(bind, port ?? RoomServiceSettings.DefaultPort), Log);
         try
         {
             hub.RunInBackground();
@@ -70,7 +84,16 @@ public static class Program
         "  --port     UDP port (default: the port of the fixed region in roomservice.json)\n" +
         "  --address  address to listen on (default 0.0.0.0, every interface)\n" +
         "  --app-id   application id the clients must present (default: from roomservice.json)\n" +
-        "  --data     folder of roomservice.json (default $XDG_DATA_HOME/velkoran or ~/.local/share/velkoran)");
+        "  --data     folder of roomservice.json (default $XDG_DATA_HOME/velkoran or ~/.local/share/velkoran)\n" +
+        "  --max-connections N  connections in all (default 1024)\n" +
+        "  --max-per-address N  connections from one address (default 16)\n" +
+        "  --password-tries N   wrong room passwords per address in a minute before its joins wait (default 5; a room allows 4 times as many)");
+
+    private static int Positive(string text)
+    {
+        var n = int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        return n > 0 ? n : throw new ArgumentException($"{text} is not a positive number");
+    }
 
     public static string DefaultDataFolder()
     {

@@ -103,8 +103,9 @@ public sealed partial class RoomHub
             case ClientOp.SetNickname:
             {
                 if (!SetNicknameRequest.TryRead(ref r, out var nick)) return false;
-                c.Nick = Limits.SanitizeNickname(nick.Nickname);
-                if (c.Room != null) SendToRoom(c.Room, new PlayerNicknameMessage(c.Actor, c.Nick), exceptActor: c.Actor);
+                // Names stay as they are while in a room, so everyone there goes on seeing the same name for an actor.
+                c.ChosenNick = Limits.SanitizeNickname(nick.Nickname);
+                if (c.Room == null) c.Nick = c.ChosenNick;
                 return true;
             }
 
@@ -180,7 +181,12 @@ public sealed partial class RoomHub
         else if (room == null) error = RoomErrorCode.RoomNotFound;
         else if (!room.Open) error = RoomErrorCode.RoomClosed;
         else if (room.Members.Count >= room.MaxPlayers) error = RoomErrorCode.RoomFull;
-        else if (room.Password != null && !string.Equals(room.Password, password, StringComparison.Ordinal)) error = RoomErrorCode.WrongPassword;
+        else if (room.Password != null && _passwordTries.Blocked(c, room, _options.Clock())) error = RoomErrorCode.TooManyAttempts;
+        else if (room.Password != null && !string.Equals(room.Password, password, StringComparison.Ordinal))
+        {
+            error = RoomErrorCode.WrongPassword;
+            if (_passwordTries.Failed(c, room, _options.Clock()) is { } limit) Log(limit);
+        }
         if (error != RoomErrorCode.None)
         {
             Interlocked.Increment(ref Stats.refused);
@@ -193,6 +199,7 @@ public sealed partial class RoomHub
 
     private void AddMember(ServerRoom room, Connection c, bool created)
     {
+        c.Nick = UniqueName(room, c.ChosenNick);
         c.Room = room;
         c.Actor = room.NextActor++;
         c.PlayerProps = new Dictionary<string, object?>(StringComparer.Ordinal);
@@ -230,6 +237,7 @@ public sealed partial class RoomHub
         c.Room = null;
         c.Actor = 0;
         c.PlayerProps = null;
+        c.Nick = c.ChosenNick;
         if (tellLeaver) Send(c, new RoomLeftMessage(reason));
         _dirty.Add(room);
         if (room.Members.Count == 0)
@@ -281,6 +289,8 @@ public sealed partial class RoomHub
         {
             if (targets != null) Refuse(c, op, "events to given players are not cached");
             else if (room.Cache.Count >= _options.MaxCachedEventsPerRoom) Refuse(c, op, $"the room's event cache is full ({_options.MaxCachedEventsPerRoom})");
+            else if (c.Actor != room.Host && CachedBy(room, c.Actor) >= _options.MaxCachedEventsPerGuest)
+                Refuse(c, op, $"a guest keeps at most {_options.MaxCachedEventsPerGuest} cached events");
             else room.Cache.Add(new CachedEvent(c.Actor, code, w.ToArray()));
         }
 
@@ -322,5 +332,26 @@ public sealed partial class RoomHub
         parts[0] = c.Nick;
         var encoded = ValueCodec.Encode(parts);
         return encoded.Length <= Limits.MaxEventContentBytes ? encoded : null;
+    }
+
+    private static int CachedBy(ServerRoom room, int actor)
+    {
+        var n = 0;
+        foreach (var e in room.Cache) if (e.Sender == actor) n++;
+        return n;
+    }
+
+    /// <summary>The name, or the name with " (2)", " (3)"... when a member of the room already has it.</summary>
+    private static string UniqueName(ServerRoom room, string name)
+    {
+        bool Taken(string n) => room.Members.Values.Any(m => string.Equals(m.Nick, n, StringComparison.OrdinalIgnoreCase));
+        if (!Taken(name)) return name;
+        for (var k = 2; ; k++)
+        {
+            var suffix = $" ({k})";
+            var stem = name.Length + suffix.Length <= Limits.MaxNicknameLength ? name : name[..Math.Max(0, Limits.MaxNicknameLength - suffix.Length)];
+            if (stem.Length > 0 && char.IsHighSurrogate(stem[^1])) stem = stem[..^1];
+            if (!Taken(stem + suffix)) return stem + suffix;
+        }
     }
 }

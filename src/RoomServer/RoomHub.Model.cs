@@ -5,7 +5,11 @@ namespace Velkoran.RoomServer;
 internal sealed class Connection(int id, string nick, double now, double burst, double streamBurst)
 {
     public readonly int Id = id;
+    /// <summary>The name in the current room (made unique there); outside a room the chosen one.</summary>
     public string Nick = nick;
+    /// <summary>The chosen name, kept while the room name differs; a change asked for in a room waits here until it is left.</summary>
+    public string ChosenNick = nick;
+    public string? Address;
     public ServerRoom? Room;
     public int Actor;
     public bool InLobby;

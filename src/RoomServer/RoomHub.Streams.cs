@@ -13,7 +13,6 @@ public sealed partial class RoomHub
     private bool RelayStream(Connection c, ref WireReader r)
     {
         StreamMessage.TryReadHeader(ref r, out var scene, out var time, out var n);
-        var headerEnd = r.Position;
         var room = c.Room;
         _streamEntries.Clear();
         var good = 0;
@@ -49,19 +48,24 @@ public sealed partial class RoomHub
         }
         if (good == 0) return true;
 
+        // A send time far ahead of the server's clock would make receivers drop every later update of these views.
+        var latest = _options.Clock() + _options.StreamTimeAheadSeconds;
+        var late = time > latest;
+        if (late && c.MayLog(_options.Clock())) Log($"Set back a stream send time {time - latest + _options.StreamTimeAheadSeconds:F1} s ahead of the clock from {c}.");
+
         // The relayed message has the sender's body: its header, then the accepted entries as they came.
         var w = _writers.Rent();
-        w.Byte((byte)ServerOp.Stream);
-        if (good == n)
+        if (good == n && !late)
         {
+            w.Byte((byte)ServerOp.Stream);
             w.Bytes(r.Slice(1, r.Position));
         }
         else
         {
-            w.Bytes(r.Slice(1, headerEnd - 1));
-            w.Byte((byte)good);
+            var countAt = StreamMessage.WriteHeader(w, (byte)ServerOp.Stream, scene, late ? latest : time);
             foreach (var (start, end, ok) in _streamEntries)
                 if (ok) w.Bytes(r.Slice(start, end));
+            StreamMessage.SetCount(w, countAt, good);
         }
         Gather(room, c, w.Span[1..]);
         _writers.Return(w);

@@ -17,6 +17,9 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly HashSet<ServerRoom> _dirty = new();
     private readonly WriterPool _writers = new(512);
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private readonly PasswordTries _passwordTries;
+    private readonly HashSet<string> _crowdedLogged = new(StringComparer.Ordinal);
     private readonly WireWriter _scratch = new(512);
     private Thread? _thread;
     private volatile bool _stop;
@@ -27,6 +30,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _transport = transport ?? throw new ArgumentNullException(nameof(transport));
         _log = log;
+        _passwordTries = new PasswordTries(options);
         if (string.IsNullOrWhiteSpace(options.ApplicationId)) throw new ArgumentException("The server needs an application id.", nameof(options));
     }
 
@@ -108,14 +112,21 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         else if (version != _options.ProtocolVersion) refusal = ServerReasons.ProtocolMismatch;
         else if (!string.Equals(appId, _options.ApplicationId, StringComparison.Ordinal)) refusal = ServerReasons.InvalidApplicationId;
         else if (_conns.Count >= _options.MaxConnections) refusal = ServerReasons.ServerFull;
+        var address = _transport.RemoteAddress(connection);
+        if (refusal == null && address != null && _perAddress.GetValueOrDefault(address) >= _options.MaxConnectionsPerAddress)
+        {
+            refusal = ServerReasons.TooManyFromAddress;
+            if (_crowdedLogged.Add(address)) Log($"Address {address} holds {_options.MaxConnectionsPerAddress} connections; refusing more from it (said once per address).");
+        }
         if (refusal != null)
         {
             Interlocked.Increment(ref Stats.refused);
             Log($"Refused connection #{connection}: {refusal}.");
             return refusal;
         }
-        var c = new Connection(connection, Limits.SanitizeNickname(nick), _options.Clock(), _options.MessageBurst, _options.StreamBurst);
+        var c = new Connection(connection, Limits.SanitizeNickname(nick), _options.Clock(), _options.MessageBurst, _options.StreamBurst) { Address = address };
         _conns[connection] = c;
+        if (address != null) _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
         Log($"Connect {c}.");
         return null;
     }
@@ -129,7 +140,11 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     private void Drop(Connection c, string why)
     {
         if (c.Room != null) RemoveMember(c.Room, c, RoomLeaveReason.Left, tellLeaver: false);
-        _conns.Remove(c.Id);
+        if (_conns.Remove(c.Id) && c.Address != null && _perAddress.TryGetValue(c.Address, out var n))
+        {
+            if (n <= 1) _perAddress.Remove(c.Address);
+            else _perAddress[c.Address] = n - 1;
+        }
         Log($"Disconnect {c} ({why}).");
     }
 

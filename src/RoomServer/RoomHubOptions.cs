@@ -8,6 +8,15 @@ public sealed class RoomHubOptions
     public required string ApplicationId { get; init; }
     public int ProtocolVersion { get; init; } = Limits.ProtocolVersion;
     public int MaxConnections { get; init; } = 1024;
+    /// <summary>Connections one address may hold, so a crowd from one machine cannot take every slot.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 16;
+    /// <summary>
+    /// Wrong room passwords allowed per address, and per room from anyone, within <see cref="PasswordWindowSeconds"/>;
+    /// past that, joins of password rooms from the address (or of the room) are refused until the window ends.
+    /// </summary>
+    public int PasswordTriesPerAddress { get; init; } = 5;
+    public int PasswordTriesPerRoom { get; init; } = 20;
+    public double PasswordWindowSeconds { get; init; } = 60;
     /// <summary>Sustained messages per second per connection, and the burst allowed above it.</summary>
     public double MessagesPerSecond { get; init; } = 100;
     public double MessageBurst { get; init; } = 200;
@@ -17,6 +26,10 @@ public sealed class RoomHubOptions
     public int MaxCachedEventsPerRoom { get; init; } = 200;
     /// <summary>Event codes whose content is an array led by the sender's name (199, the chat line): the server writes that name.</summary>
     public IReadOnlySet<byte> NicknameStampedEvents { get; init; } = new HashSet<byte> { 199 };
+    /// <summary>Cached events a member other than the host may keep, so the host's always find room.</summary>
+    public int MaxCachedEventsPerGuest { get; init; } = 40;
+    /// <summary>A stream send time further ahead of the server's clock than this is set back to it.</summary>
+    public double StreamTimeAheadSeconds { get; init; } = 5;
     /// <summary>Malformed messages a connection may send (one forgiven per second) before it is closed.</summary>
     public int MaxStrikes { get; init; } = 10;
     /// <summary>Pause between polls of the background loop; longer pauses batch more sends per wake-up.</summary>

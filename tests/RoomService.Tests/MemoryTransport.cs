@@ -13,6 +13,8 @@ public sealed class MemoryNetwork
 
     public MemoryServerTransport CreateServer(int port) => new(this, port);
     public MemoryClientTransport CreateClient() => new(this);
+    /// <summary>The address given to clients made from now on.</summary>
+    public string? ClientAddress { get; set; }
 }
 
 public sealed class MemoryServerTransport(MemoryNetwork net, int port) : IServerTransport
@@ -32,9 +34,14 @@ public sealed class MemoryServerTransport(MemoryNetwork net, int port) : IServer
 
     internal void Enqueue(Action a) => _inbox.Enqueue(a);
 
+    private readonly Dictionary<int, string?> _addresses = new();
+
+    public string? RemoteAddress(int connection) => _addresses.GetValueOrDefault(connection);
+
     internal void Connect(MemoryClientTransport client, byte[] hello) => Enqueue(() =>
     {
         var id = ++_nextId;
+        _addresses[id] = client.Address;
         var refusal = _events!.OnConnectRequest(id, hello);
         if (refusal != null) { client.Enqueue(e => e.OnTransportClosed(TransportCloseReason.Rejected, refusal)); return; }
         Links[id] = client;
@@ -92,6 +99,8 @@ public sealed class MemoryClientTransport(MemoryNetwork net) : IClientTransport
     public readonly List<int> SentUnreliable = new();
     public int RoundTripMs => 0;
     public int MaxUnreliableMessageBytes { get; set; } = int.MaxValue;
+    /// <summary>The address the server sees for this client (none: no per-address rules apply).</summary>
+    public string? Address { get; set; } = net.ClientAddress;
 
     internal void Enqueue(Action<IClientTransportEvents> a) => _inbox.Enqueue(a);
 

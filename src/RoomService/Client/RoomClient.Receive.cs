@@ -119,6 +119,8 @@ public sealed partial class RoomClient
                 if (!HostChangedMessage.TryRead(ref r, out var m)) return false;
                 if (_room == null) return true;
                 _room.HostActorNumber = m.Actor;
+                // The scene views' next updates come from the new host, on its own clock estimate.
+                foreach (var v in _views.Values) if (v.IsSceneView) v.LastUpdateTime = double.NegativeInfinity;
                 var p = _room.GetPlayer(m.Actor);
                 if (p != null) Emit(t => t.OnHostChanged(p));
                 return true;

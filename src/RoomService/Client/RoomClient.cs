@@ -77,8 +77,9 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
             var clean = Limits.SanitizeNickname(value);
             if (clean == _nick) return;
             _nick = clean;
+            // Online, a name stays the same while in a room; the server takes the new one once the room is left.
             var local = LocalPlayer;
-            if (local != null) local.NickName = clean;
+            if (local != null && _offline) local.NickName = clean;
             if (!_offline && IsConnected) Send(new SetNicknameRequest(clean));
         }
     }
@@ -245,7 +246,7 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
             {
                 ServerReasons.InvalidApplicationId => DisconnectCause.InvalidApplicationId,
                 ServerReasons.ProtocolMismatch => DisconnectCause.ProtocolMismatch,
-                ServerReasons.ServerFull => DisconnectCause.ServerFull,
+                ServerReasons.ServerFull or ServerReasons.TooManyFromAddress => DisconnectCause.ServerFull,
                 ServerReasons.Garbage => DisconnectCause.TooManyMalformedMessages,
                 ServerReasons.Shutdown => DisconnectCause.ServerShutdown,
                 _ => reason == TransportCloseReason.Rejected ? DisconnectCause.ConnectFailed : DisconnectCause.DisconnectByServer,

@@ -68,6 +68,8 @@ public enum RoomErrorCode
     InvalidOptions = 9,
     /// <summary>Never sent by the server: the client gave up waiting for the answer.</summary>
     NoAnswer = 10,
+    /// <summary>Too many wrong passwords from this address or for this room; joins wait for the window to pass.</summary>
+    TooManyAttempts = 11,
 }
 
 /// <summary>Why the server left a client's room for it.</summary>
@@ -83,6 +85,7 @@ public static class ServerReasons
     public const string ProtocolMismatch = "ProtocolMismatch";
     public const string MalformedHello = "MalformedHello";
     public const string ServerFull = "ServerFull";
+    public const string TooManyFromAddress = "TooManyConnectionsFromAddress";
     public const string Garbage = "TooManyMalformedMessages";
     public const string Shutdown = "ServerShutdown";
 }
@@ -148,6 +151,7 @@ public static class Limits
         RoomErrorCode.WrongPassword => "Wrong password!",
         RoomErrorCode.InvalidOptions => "Invalid room options",
         RoomErrorCode.NoAnswer => "The server did not answer",
+        RoomErrorCode.TooManyAttempts => "Too many wrong passwords; try again in a minute",
         _ => "",
     };
 }

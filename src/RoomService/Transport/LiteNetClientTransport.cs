@@ -18,6 +18,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool statistics = false)
     {
         _disconnectTimeoutMs = disconnectTimeoutMs;
+        TransportLog.Install();
         _net = new NetManager(this)
         {
             ChannelsCount = 3,

@@ -57,4 +57,6 @@ public interface IServerTransport : IDisposable
     void Send(int connection, ReadOnlySpan<byte> message, Delivery delivery);
     void Disconnect(int connection, string reason);
     void Flush();
+    /// <summary>The remote address of a connection (known from its connect request on); null when the transport has none.</summary>
+    string? RemoteAddress(int connection) => null;
 }
