@@ -102,6 +102,8 @@ public partial class MpGameManager : Component, IRoomCallbacks
 
     protected override void OnDestroy()
     {
+        // A pause belongs to the level: a player who paused during the end banner must not arrive in a frozen menu.
+        if (!removed) Time.TimeScale = 1f;
         WorldSlot<MpGameManager>.Clear(World, this);
     }
 

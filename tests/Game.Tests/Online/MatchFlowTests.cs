@@ -135,6 +135,7 @@ public class MatchFlowTests
             Assert.True(g.Player().locked);
         }
         // The pause menu's exit during the banner changes nothing.
+        guest.Do(() => guest.Level().PauseGame());
         guest.Do(() => guest.Level().MainMenuExit(0));
         for (var i = 0; i < 30; i++) rig.Pump();
         Assert.True(guest.Client.InRoom);
@@ -151,6 +152,7 @@ public class MatchFlowTests
         Assert.False(room.CustomProperties.ContainsKey(MpGameManager.RoomWarmupEnd));
         Assert.Equal(MpGameManager.MenuScene, room.SceneName);
         Assert.Null(guest.Match());
+        Assert.Equal(1f, guest.World.Time.TimeScale); // the guest's pause stayed in the level
     }
 
     [Fact]
