@@ -120,28 +120,6 @@ public sealed class CharactersBench : IBenchmark
         b.Client.Service();
     }
 
-    /// <summary>Shows a copy from its buffer at the render time, as a copy does each frame.</summary>
-    private sealed class Feeder : Component
-    {
-        public NetCharacterSync? Sync;
-        public float Phase;
-        private double _now;
-        private double _nextSend;
-
-        protected override void Update()
-        {
-            _now += Time.DeltaTime;
-            if (_now >= _nextSend)
-            {
-                _nextSend += 1.0 / 30.0;
-                var t = (float)_now + Phase;
-                var pos = new Vector3(17f + MathF.Cos(t) * 3f, 0.9f, 16f + MathF.Sin(t) * 3f);
-                Sync!.Receive(new NetCharacterSync.Snapshot(_now, pos, MathUtil.Wrap360(-t * MathUtil.Rad2Deg), 2.4f, 0f, 10f * MathF.Sin(t), 0));
-            }
-            if (Sync!.Evaluate(_now - NetCharacterSync.InterpolationBackTime, out var s)) Sync.Apply(s);
-        }
-    }
-
     private static void FourCopies(int frames)
     {
         double[] Cave(int copies)
@@ -150,17 +128,10 @@ public sealed class CharactersBench : IBenchmark
             using var entered = host.Enter();
             GameScenes.Register(host.World);
             host.Open(CaveScene.Name);
+            var spawn = host.World.FindObjectOfType<PlayerController>()!.Transform.Position;
             for (var i = 0; i < copies; i++)
-            {
-                var copy = host.World.Instantiate(host.World.Resources.Load<GameObject>(NetworkBootstrap.ProxyPath)!);
-                NetworkBootstrap.ApplySkinToProxy(copy, null);
-                MpSkins.ApplyTo(copy, ShopCatalog.Skins[i + 1].id);
-                var sync = copy.GetComponent<NetCharacterSync>()!;
-                sync.characterAnimator = copy.Transform.Find(MpSkins.BodyName)!.GameObject.GetComponent<Animator>();
-                var feeder = copy.AddComponent<Feeder>();
-                feeder.Sync = sync;
-                feeder.Phase = i * 1.5f;
-            }
+                ScriptedCopy.Spawn(host.World, ShopCatalog.Skins[i + 1].id, "P" + i,
+                    ScriptedCopy.Loop(spawn + new Vector3(4f, 0, 3f), 2f + i, 2.4f, run: i == 1, crouch: i == 2, phase: i * 1.5f));
             host.Step(300);
             return Measure.Frames(frames, () => host.Step());
         }

@@ -11,7 +11,11 @@ namespace VelkoranMP;
 /// </summary>
 public class PlayerNameTag : Component
 {
-    public static readonly Vector3 TagOffset = new(0f, 1.85f, 0f);
+    /// <summary>
+    /// A character's origin is the centre of its capsule, 0.9 m above its feet, so this puts the tag about 2.1 m above
+    /// the ground, just over the tallest head.
+    /// </summary>
+    public static readonly Vector3 TagOffset = new(0f, 1.2f, 0f);
 
     public Transform? tag_;
     public Camera? cachedCam;

@@ -175,7 +175,7 @@ public static class CharacterSkins
         {
             // Coat tails on the thighs, so they swing with the stride; a collar up around the neck.
             for (var side = 0; side < 2; side++)
-                kit.Add(R.UpperLeg[side], block, l.Top, new Vector3(0, -0.24f, -0.015f), new Vector3(0.19f * g, 0.5f, 0.2f * g));
+                kit.Add(R.UpperLeg[side], block, l.Top, new Vector3(0, -0.2f, -0.03f), new Vector3(0.18f * g, 0.4f, 0.15f * g));
             kit.Add(R.Hips, ball, l.Top, new Vector3(0, -0.02f, 0), new Vector3(0.36f * g, 0.26f, 0.25f * g));
             kit.Add(R.Chest, block, l.Top, new Vector3(0, 0.22f, -0.03f), new Vector3(0.2f, 0.09f, 0.17f), new Vector3(-10f, 0, 0));
             kit.Add(R.Chest, block, l.Accent, new Vector3(0, 0f, 0.115f * g), new Vector3(0.03f, 0.3f, 0.02f)); // buttons strip

@@ -22,5 +22,6 @@ public static class GameScenes
         CaveScene.Register(world);
         LineupScene.Register(world);
         SoloStartScene.Register(world);
+        CopiesScene.Register(world);
     }
 }
