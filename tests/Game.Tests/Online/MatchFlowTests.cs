@@ -295,4 +295,28 @@ public class MatchFlowTests
         rig.PlayPastWarmup(guest);
         rig.PumpUntil(() => guest.Match()!.RoomState == 1, "playing");
     }
+
+    [Fact]
+    public void Three_players_escape_when_the_living_two_wait_at_the_exit_and_the_dead_one_is_paid_too()
+    {
+        using var rig = MatchRig.Create();
+        var games = new[] { rig.Whole("Host"), rig.Whole("Second"), rig.Whole("Third") };
+        rig.StartOnlineMatch(games[0], games[1], games[2]);
+        foreach (var g in games) g.Level().enemy.Clear();
+        rig.PlayPastWarmup(games);
+        var dead = games[2];
+        dead.Do(() => dead.Level().ScreenFade(2));
+        rig.PumpUntil(() => games[0].Client.CurrentRoom!.GetPlayer(dead.Client.LocalPlayer!.ActorNumber)!
+            .CustomProperties[MpGameManager.PropAlive] is false, "the host sees the death");
+        Assert.False(games[0].Match()!.Ending);
+
+        foreach (var g in games) g.HaveAllPictures();
+        WalkIntoExit(rig, games[1]);
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.False(games[0].Match()!.Ending);
+        WalkIntoExit(rig, games[0]);
+        rig.PumpUntil(() => games.All(g => g.Match()!.Ending), "the escape on all three");
+        foreach (var g in games)
+            Assert.Equal((875, "YOU ESCAPED!"), (g.Do(() => CoinWallet.Get()), g.Match()!.BigLine));
+    }
 }
