@@ -47,9 +47,10 @@ public static class CaveAids
             .Concat(ExtraPicturePlaces.Select(c => kit.CellCenter(c.X, c.Z))).ToList();
         for (var i = 0; i < floors.Count; i++)
         {
-            // Every picture place has its cairn, so an empty one gives nothing away.
-            var yaw = floors[i].X * 37f % 360f;
-            Place(w, root, "PicturePlace" + i, floors[i] + new Vector3(0f, 1.22f, 0f), new Vector3(-10f, yaw, 0f), picture: true);
+            // Every picture place has its cairn, so an empty one gives nothing away. The picture shows its face to
+            // the most open side, leaning back toward the eye, so it can be read from a few metres away.
+            var yaw = FacingOpenSide(kit, floors[i]);
+            Place(w, root, "PicturePlace" + i, floors[i] + new Vector3(0f, 1.22f, 0f), new Vector3(10f, yaw, 0f), picture: true);
             var foot = w.CreateObject("Cairn" + i, cairns);
             foot.Transform.Position = floors[i];
             CaveInteraction.Cairn(w, foot.Transform, yaw);
@@ -78,6 +79,28 @@ public static class CaveAids
         BuildHud(w, gc);
         BuildCameras(w, gc);
         w.CreateObject("AidKeys").AddComponent<AidKeys>().gc = gc;
+    }
+
+    /// <summary>The yaw that turns a picture's face (its -z side) toward the longest run of open floor from a place.</summary>
+    public static float FacingOpenSide(LevelKit kit, Vector3 at)
+    {
+        var best = 0f;
+        var bestRun = -1f;
+        for (var deg = 0; deg < 360; deg += 15)
+        {
+            var a = deg * MathUtil.Deg2Rad;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            var run = 0f;
+            while (run < 12f)
+            {
+                var (x, z) = kit.CellOf(at + dir * (run + 0.5f));
+                if (!kit.IsOpen(x, z)) break;
+                run += 0.5f;
+            }
+            if (run > bestRun) { bestRun = run; best = deg; }
+        }
+        // The face looks along -forward, so forward points away from the open side.
+        return (best + 180f) % 360f;
     }
 
     private static void Place(World w, Transform parent, string name, Vector3 at, Vector3 euler, bool picture)
@@ -157,7 +180,7 @@ public static class CaveAids
     private static AnimationClip Pulse(string name) =>
         new AnimationClip(name, 0.45f).Scale("", (0f, Vector3.One), (0.15f, new Vector3(1.35f)), (0.45f, Vector3.One));
 
-    private static Sprite Vignette()
+    internal static Sprite Vignette()
     {
         const int s = 64;
         var tex = new Texture(s, s, "Vignette");
@@ -193,7 +216,7 @@ public static class CaveAids
             // The player's ears go off with the player's camera; the view hears from where it looks.
             if (v.m_camera != null && v.m_camera.GetComponent<AudioListener>() == null) v.m_camera.AddComponent<AudioListener>();
             // An infrared lamp on while the camera is watched, so the view shows more than the dark.
-            if (v.m_camera != null) ViewLamp(w, v.m_camera.Transform, new Color(0.6f, 1f, 0.7f), 28f, 1.3f);
+            if (v.m_camera != null) ViewLamp(w, v.m_camera.Transform, new Color(0.6f, 1f, 0.7f), 40f, 3.2f);
         }
         foreach (var mode in gc.m_enemyModes)
             foreach (var e in mode.m_enemys)
@@ -213,11 +236,7 @@ public static class CaveAids
         if (panel == null) return;
         var ui = new HudKit(w);
         Vector2 V(float x, float y) => new(x, y);
-        // Stand-in for the camera image's own scan-line pass: a line pattern over the whole view.
-        var lines = UiFactory.Image(panel, "ScanLines", new Color(0.6f, 1f, 0.7f, 0.16f), ScanLines());
-        lines.RaycastTarget = false;
-        lines.RectTransform!.Stretch();
-        lines.Transform.SetAsFirstSibling();
+        // The scan lines are the camera image's own pass (ScanlinesEffect); nothing is laid over them here.
         ui.Label(panel, "RecMark", "REC", HudKit.TopLeft, V(60, -50), V(160, 60), 38f, TextAnchor.MiddleLeft, new Color(1f, 0.2f, 0.15f))
             .RaycastTarget = false;
         ui.Button(panel, "ButtonPrevious", "<", () => gc.SetSecurityCamerasChange(0), HudKit.BottomLeft, V(80, 80), V(140, 110), 56f);
@@ -232,16 +251,6 @@ public static class CaveAids
         light.Color = color;
         light.Range = range;
         light.Intensity = intensity;
-    }
-
-    private static Sprite ScanLines()
-    {
-        var tex = new Texture(4, 360, "ScanLines");
-        for (var y = 0; y < tex.Height; y++)
-            for (var x = 0; x < tex.Width; x++)
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, y % 3 == 0 ? 1f : 0.12f));
-        tex.Apply();
-        return Sprite.FromTexture(tex);
     }
 }
 

@@ -19,6 +19,8 @@ public static class CaveDoors
     private static Material Wood(World w) => SceneParts.Look(w, "DoorWood", new Color(0.32f, 0.21f, 0.12f));
     private static Material Iron(World w) => SceneParts.Look(w, "GateIron", new Color(0.22f, 0.22f, 0.24f));
     private static Material Frame(World w) => SceneParts.Look(w, "DoorFrame", new Color(0.24f, 0.2f, 0.17f));
+    private static Material FrameEdge(World w) =>
+        w.Resources.Asset("Materials/DoorFrameEdge", () => new Material(new Color(0.62f, 0.55f, 0.44f), "DoorFrameEdge") { Emission = new Color(0.05f, 0.045f, 0.035f) });
     private static Material Clay(World w) => SceneParts.Look(w, "Clay", new Color(0.55f, 0.3f, 0.18f));
     private static Material Stone(World w) => SceneParts.Look(w, "Pillar", new Color(0.3f, 0.28f, 0.26f));
 
@@ -125,6 +127,12 @@ public static class CaveDoors
             SceneParts.Solid(w, root.Transform, "PostR", new Vector3(side, h, depth), new Vector3((ow + side) * 0.5f, h * 0.5f, 0f), Frame(w));
         }
         SceneParts.Solid(w, root.Transform, "Lintel", new Vector3(ow, h - oh, depth), new Vector3(0f, oh + (h - oh) * 0.5f, 0f), Frame(w));
+        // Pale worn edges round the opening, so a doorway stands out from the rock in the lamp's light. They stand a
+        // few millimetres into the opening, so their faces never share a plane with the posts'.
+        var e = depth + 0.04f;
+        SceneParts.Part(w, root.Transform, "EdgeL", new Vector3(0.09f, oh, e), new Vector3(-ow * 0.5f - 0.04f, oh * 0.5f, 0f), FrameEdge(w));
+        SceneParts.Part(w, root.Transform, "EdgeR", new Vector3(0.09f, oh, e), new Vector3(ow * 0.5f + 0.04f, oh * 0.5f, 0f), FrameEdge(w));
+        SceneParts.Part(w, root.Transform, "EdgeTop", new Vector3(ow + 0.18f, 0.09f, e), new Vector3(0f, oh + 0.04f, 0f), FrameEdge(w));
         // Off until the door says it is shut.
         var shut = root.AddComponent<NavMeshObstacle>();
         shut.Center = new Vector3(0f, DoorwayHeight * 0.5f, 0f);
@@ -219,10 +227,13 @@ public static class CaveDoors
         var go = w.CreateObject("IronKey");
         go.Tag = "Interact";
         go.Transform.Position = floor + new Vector3(0f, 0.86f, 0f);
-        go.AddComponent<BoxCollider>().Size = new Vector3(0.34f, 0.16f, 0.2f);
-        SceneParts.Part(w, go.Transform, "Bow", new Vector3(0.08f, 0.025f, 0.08f), new Vector3(-0.1f, 0f, 0f), Iron(w));
+        // Upright in its own frame (thin along z) and laid flat on the ledge, face up: held up to be examined it
+        // shows its face to the camera, not its edge.
+        go.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.34f, 0.2f, 0.16f);
+        SceneParts.Part(w, go.Transform, "Bow", new Vector3(0.08f, 0.08f, 0.025f), new Vector3(-0.1f, 0f, 0f), Iron(w));
         SceneParts.Part(w, go.Transform, "Shaft", new Vector3(0.18f, 0.02f, 0.02f), new Vector3(0.03f, 0f, 0f), Iron(w));
-        SceneParts.Part(w, go.Transform, "Bit", new Vector3(0.035f, 0.02f, 0.05f), new Vector3(0.1f, 0f, 0.025f), Iron(w));
+        SceneParts.Part(w, go.Transform, "Bit", new Vector3(0.035f, 0.05f, 0.02f), new Vector3(0.1f, -0.025f, 0f), Iron(w));
         var item = go.AddComponent<Item>();
         item.itemID = IronKey;
         item.itemName = "Iron Key";

@@ -177,14 +177,16 @@ public static class CaveInteraction
     {
         var go = w.CreateObject(name);
         go.Tag = "Interact";
-        go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.64f, 0.08f);
+        // Deeper than the frame, so the crosshair finds it from the side as well as from the front.
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.64f, 0.3f);
 
         var frame = w.CreateObject("Frame", go.Transform);
         var painting = w.CreateObject("Painting", frame.Transform);
         painting.Transform.LocalPosition = new Vector3(0, 0, -0.016f);
         var r = painting.AddComponent<MeshRenderer>();
         r.Mesh = PictureQuad(0.42f, 0.56f);
-        r.Material = new Material(Color.White, tex.Name) { Texture = tex, Emission = new Color(0.06f, 0.055f, 0.05f) };
+        // Unlit and a little dimmed: it reads from a few metres in the dark without glaring like a lamp.
+        r.Material = new Material(new Color(0.72f, 0.7f, 0.66f), tex.Name) { Texture = tex, Unlit = true };
         SceneParts.Part(w, frame.Transform, "Backing", new Vector3(0.42f, 0.56f, 0.02f), Vector3.Zero, FrameWood(w));
         SceneParts.Part(w, frame.Transform, "Top", new Vector3(0.5f, 0.04f, 0.04f), new Vector3(0, 0.3f, -0.01f), FrameWood(w));
         SceneParts.Part(w, frame.Transform, "Bottom", new Vector3(0.5f, 0.04f, 0.04f), new Vector3(0, -0.3f, -0.01f), FrameWood(w));
@@ -237,8 +239,10 @@ public static class CaveInteraction
         var stone = w.CreateObject("KeyRock");
         stone.Transform.Position = new Vector3(22.2f, 0.35f, 19.6f);
         SceneParts.Solid(w, stone.Transform, "Rock", new Vector3(0.8f, 0.7f, 0.6f), Vector3.Zero, rock);
-        // It lies flat on the rock: its face up.
-        Pickup(w, "RustyKey", RustyKey, new Vector3(22.2f, 0.72f, 19.6f), KeyModel).Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        // It lies flat on the rock, face up; its collider turns with it.
+        var key = Pickup(w, "RustyKey", RustyKey, new Vector3(22.2f, 0.72f, 19.6f), KeyModel);
+        key.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        key.GetComponent<BoxCollider>()!.Size = new Vector3(0.32f, 0.2f, 0.16f);
 
         FuseBox(w, metal);
         Chest(w, wood, metal);

@@ -13,6 +13,16 @@ public static class CaveLayout
     /// <summary>Free height of the crawl: below standing height, above crouching height.</summary>
     public const float CrawlHeight = 1.3f;
 
+    /// <summary>Where each tunnel opens into a chamber, in metres (x, z): the lamps that show the way.</summary>
+    public static readonly (float X, float Z)[] TunnelMouths =
+    {
+        (25.5f, 16.5f), (58.5f, 16.5f), (69.5f, 27.5f), (69.5f, 58.5f), (83.5f, 68.5f), (101f, 68.5f),
+        (112.5f, 81.5f), (112.5f, 102.5f), (100f, 104.5f), (17.5f, 23.5f), (17.5f, 48.5f),
+    };
+
+    /// <summary>The colour of the daylight at the way out.</summary>
+    public static readonly Vector3 Daylight = new(0.85f, 0.93f, 1f);
+
     public static LevelKit Create()
     {
         var k = new LevelKit(130, 120);
@@ -36,9 +46,9 @@ public static class CaveLayout
         var warm = new Vector3(1f, 0.62f, 0.35f);
         var cold = new Vector3(0.45f, 0.6f, 0.85f);
         k.Light(new Vector3(17, 4.5f, 16), warm, 14f, 1.80f);
-        k.Light(new Vector3(69, 6f, 17), cold, 18f, 1.65f);
-        k.Light(new Vector3(70, 5f, 68), warm, 16f, 1.50f);
-        k.Light(new Vector3(112, 4.5f, 70), cold, 15f, 1.50f);
+        k.Light(new Vector3(69, 6f, 17), cold, 22f, 2.1f);
+        k.Light(new Vector3(70, 5f, 68), warm, 20f, 2.0f);
+        k.Light(new Vector3(112, 4.5f, 70), cold, 19f, 2.0f);
         k.Light(new Vector3(32, 7f, 104), new Vector3(0.7f, 0.9f, 0.7f), 18f, 1.95f);
         k.Light(new Vector3(18, 4f, 56), warm, 12f, 1.35f);
         k.Light(new Vector3(42, 2.6f, 16.5f), warm, 9f, 0.90f);
@@ -46,6 +56,10 @@ public static class CaveLayout
         k.Light(new Vector3(93, 1.1f, 68.5f), warm, 7f, 0.75f);
         k.Light(new Vector3(112.5f, 2.6f, 92), cold, 9f, 0.90f);
         k.Light(new Vector3(76, 2.6f, 104.5f), warm, 9f, 0.90f);
+        // Lamps at the mouth of every tunnel, so the way on shows as a lit opening from inside each chamber.
+        foreach (var (x, z) in TunnelMouths) k.Light(new Vector3(x, 2.7f, z), new Vector3(1f, 0.7f, 0.42f), 8f, 1.1f);
+        // Daylight from the way out spills down the last tunnel and into the exit chamber.
+        k.Light(new Vector3(41f, 2.8f, 104.5f), Daylight, 14f, 1.4f);
 
         k.Marker("Spawn", 14, 13, yaw: 90f);
         k.Marker("Exit", 32, 108);

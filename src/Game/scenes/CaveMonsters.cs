@@ -12,10 +12,13 @@ public static class CaveMonsters
     /// <summary>Seconds a monster stands at a reached waypoint.</summary>
     public const float PatrolTime = 4f;
 
-    /// <summary>Sight, speed and memory per difficulty id: Easy is outwalked, Normal outrun, Hard hunts you down.</summary>
+    /// <summary>
+    /// Sight, speed and memory per difficulty id. Easy: seen within 9 m in a narrow cone, slower than a walk
+    /// (1.6 m/s against 2.4), gives up 2.5 s after losing sight; Normal is outrun; Hard hunts you down.
+    /// </summary>
     public static readonly (int Id, float See, float Speed, float Lost, Vector2 Fov)[] Tuning =
     {
-        (0, 12f, 2.0f, 3f, new Vector2(0f, 45f)),
+        (0, 9f, 1.6f, 2.5f, new Vector2(0f, 40f)),
         (1, 18f, 2.9f, 6f, new Vector2(0f, 60f)),
         (2, 26f, 3.8f, 10f, new Vector2(0f, 80f)),
     };
@@ -64,13 +67,19 @@ public static class CaveMonsters
             stones.Transform.Position = new Vector3(x + 0.5f, 0f, z + 0.5f);
             stones.AddComponent<EnemyCall>();
             stones.AddComponent<NoiseTrap>().clatter = clatter;
-            var look = new Material(new Color(0.3f, 0.28f, 0.25f), "Stones");
+            // Paler than the floor and strewn wide across the tunnel mouth, so they read as rubble to step round or
+            // to creep over; they shift when they clatter.
+            var look = new Material(new Color(0.55f, 0.52f, 0.47f), "Stones");
             var pebble = Mesh.Sphere(0.5f, 8, 6);
-            for (var i = 0; i < 5; i++)
+            var rng = new Random(x * 131 + z);
+            for (var i = 0; i < 11; i++)
             {
                 var p = w.CreateObject("Stone" + i, stones.Transform);
-                p.Transform.LocalPosition = new Vector3((i % 3 - 1) * 0.35f, 0.05f, (i / 3 - 0.5f) * 0.4f);
-                p.Transform.LocalScale = new Vector3(0.22f, 0.12f, 0.18f) * (0.7f + 0.15f * i);
+                var a = (float)rng.NextDouble() * MathF.Tau;
+                var d = 0.15f + 1.05f * (float)rng.NextDouble();
+                p.Transform.LocalPosition = new Vector3(MathF.Cos(a) * d, 0.04f, MathF.Sin(a) * d);
+                p.Transform.LocalEulerAngles = new Vector3(0f, (float)rng.NextDouble() * 360f, (float)rng.NextDouble() * 25f);
+                p.Transform.LocalScale = new Vector3(0.2f, 0.1f, 0.16f) * (0.6f + 0.8f * (float)rng.NextDouble());
                 var r = p.AddComponent<MeshRenderer>();
                 r.Mesh = pebble;
                 r.Material = look;

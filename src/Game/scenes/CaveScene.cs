@@ -103,23 +103,31 @@ public static class CaveScene
         fog.FogMode = FogMode.ExponentialSquared;
         fog.FogColor = new Color(0.035f, 0.04f, 0.05f);
         fog.FogDensity = 0.05f;
-        fog.AmbientLight = new Color(0.08f, 0.08f, 0.09f);
+        fog.AmbientLight = new Color(0.1f, 0.1f, 0.11f);
         return fog;
     }
 
-    /// <summary>A thin shaft of cold daylight falling through a crack above the way out, so it can be found in the dark.</summary>
+    /// <summary>
+    /// Daylight falling through a wide crack above the way out: a bright column down to a lit patch of floor, and a
+    /// strong cold light that spills into the approach, so the exit reads as the open sky from the tunnel before it.
+    /// </summary>
     private static void AddDaylightShaft(World w, Transform exit)
     {
+        var sky = new Color(CaveLayout.Daylight.X, CaveLayout.Daylight.Y, CaveLayout.Daylight.Z);
         var crack = w.CreateObject("DaylightShaft", exit);
-        crack.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
+        crack.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
         var r = crack.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Box(new Vector3(0.25f, 2.6f, 0.25f), "Shaft");
-        r.Material = new Material(new Color(0.75f, 0.85f, 0.95f), "Daylight") { Emission = new Color(0.55f, 0.65f, 0.75f), Unlit = true };
+        r.Mesh = Mesh.Box(new Vector3(1.6f, 6f, 1.6f), "Shaft");
+        r.Material = new Material(sky, "Daylight") { Emission = new Color(0.5f, 0.55f, 0.6f), Unlit = true };
+        var patch = w.CreateObject("DaylightPatch", exit).AddComponent<MeshRenderer>();
+        patch.Transform.LocalPosition = new Vector3(0f, -1.48f, 0f);
+        patch.Mesh = Mesh.Box(new Vector3(3.4f, 0.02f, 3.4f), "Patch");
+        patch.Material = new Material(new Color(0.8f, 0.85f, 0.88f), "DaylightFloor") { Unlit = true };
         var glow = crack.AddComponent<Light>();
         glow.Type = LightType.Point;
-        glow.Color = new Color(0.6f, 0.75f, 0.9f);
-        glow.Range = 7f;
-        glow.Intensity = 0.8f;
+        glow.Color = sky;
+        glow.Range = 18f;
+        glow.Intensity = 2.6f;
     }
 
     /// <summary>The touch controls (and the crosshair's Use, built with the interaction) show only when they can be pressed.</summary>
@@ -131,7 +139,8 @@ public static class CaveScene
         shown.interact = gc.World.FindObjectOfType<Interact>();
         foreach (var name in new[] { "Joystick", "ButtonRun", "ButtonCrouch", "ButtonUse" })
             if (hud.Find(name) is { } control) shown.touchControls.Add(HudVisibility.GroupOf(control.GameObject));
-        if (hud.Find("Slots") is { } slots) shown.slots = HudVisibility.GroupOf(slots.GameObject);
+        foreach (var name in new[] { "Slots", "StaminaBack", "RunArrow", "CrouchMark" })
+            if (hud.Find(name) is { } part) shown.hiddenWhileExamining.Add(HudVisibility.GroupOf(part.GameObject));
     }
 
     private static AudioClip Sound(string name, float[] samples) => AudioClip.Create(name, samples, 1, CaveSounds.SampleRate);
@@ -167,12 +176,13 @@ public static class CaveScene
         cam.BackgroundColor = new Color(0.035f, 0.04f, 0.05f);
         camGo.AddComponent<AudioListener>();
 
-        // A faint lantern glow around the player, so the tunnels between the lamps are not pitch black.
+        // The hand lamp: warm light a few metres round the player, enough to see the walls, the door frames and a
+        // monster's shape before it is close.
         var lantern = w.CreateObject("Lantern", camGo.Transform).AddComponent<Light>();
         lantern.Type = LightType.Point;
         lantern.Color = new Color(1f, 0.8f, 0.55f);
-        lantern.Range = 9f;
-        lantern.Intensity = 0.9f;
+        lantern.Range = 14f;
+        lantern.Intensity = 1.5f;
 
         var breath = w.CreateObject("Breath", go.Transform).AddComponent<AudioSource>();
         breath.Loop = true;
@@ -218,12 +228,21 @@ public static class CaveScene
         gc.gameControllPanel = hud;
         canvas.GameObject.AddComponent<HudOffWhenCaught>().game = gc;
         var h = hud.Transform;
+        var seen = UiFactory.Image(h, "SeenGlow", new Color(0.7f, 0.03f, 0.02f, 0f), CaveAids.Vignette());
+        seen.RectTransform!.Stretch();
+        seen.RaycastTarget = false;
+        var seenGlow = hud.AddComponent<SeenGlow>();
+        seenGlow.player = pc;
+        seenGlow.glow = seen;
         gc.m_currentPicture = ui.BoxAt(h, "PictureIcon", HudKit.TopLeft, V(40, -40), V(64, 80), new Color(0.85f, 0.8f, 0.7f, 0.9f));
         gc.m_currentPapersCountText = ui.Label(h, "PicturesCount", "0/5", HudKit.TopLeft, V(124, -40), V(260, 80), 46f, TextAnchor.MiddleLeft);
         var pill = ui.BoxAt(h, "PillIcon", HudKit.TopLeft, V(44, -140), V(56, 56), new Color(0.45f, 0.85f, 0.55f, 0.9f));
         pill.Sprite = HudKit.Disc(64, "Pill");
         gc.m_eyesPillsCountText = ui.Label(h, "PillsCount", "0", HudKit.TopLeft, V(124, -128), V(200, 80), 42f, TextAnchor.MiddleLeft);
         gc.m_TipText = ui.Label(h, "TipText", "", HudKit.Top, V(0, -150), V(1500, 90), 44f);
+        // A heavy outline keeps the hint readable over the daylight at the way out.
+        gc.m_TipText.OutlineSize = 3.5f;
+        gc.m_TipText.OutlineColor = new Color(0f, 0f, 0f, 0.95f);
         var dot = ui.BoxAt(h, "Crosshair", HudKit.Center, V(0, 0), V(10, 10), new Color(1, 1, 1, 0.5f));
         dot.Sprite = HudKit.Disc(16, "Dot");
         dot.RaycastTarget = false;

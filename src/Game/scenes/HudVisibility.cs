@@ -6,22 +6,24 @@ namespace Velkoran.Game.Scenes;
 /// <summary>
 /// Shows what of the Cave HUD fits the moment. The touch controls (stick, Run, Crouch, Use) show on a touch screen
 /// and, on the desktop, while the cursor is free to press them; with the cursor captured the keys drive and the
-/// controls would only cover the cave. The slot row steps aside while a picture or item is held up to be examined,
-/// so its icons are not drawn over it.
+/// controls would only cover the cave. The slot row and the stamina bar step aside while a picture or item is held
+/// up to be examined, so they are not drawn over it.
 /// </summary>
 public sealed class HudVisibility : Component
 {
     public GameControll? game;
     public Interact? interact;
     public List<CanvasGroup> touchControls = new();
-    public CanvasGroup? slots;
+    public List<CanvasGroup> hiddenWhileExamining = new();
 
     protected override void LateUpdate()
     {
         var touch = (game != null && game.m_mobileTouchInput) || !Input.CursorLocked;
         foreach (var g in touchControls)
             if (g != null) Show(g, touch);
-        if (slots != null) Show(slots, interact == null || !(interact.m_readPaper || interact.m_takeItem));
+        var examining = interact != null && (interact.m_readPaper || interact.m_takeItem);
+        foreach (var g in hiddenWhileExamining)
+            if (g != null) Show(g, !examining);
     }
 
     private static void Show(CanvasGroup g, bool on)

@@ -5,7 +5,8 @@ namespace Velkoran.Game.Scenes;
 
 /// <summary>
 /// Loose stones on the floor: a player who walks over them upright sends them clattering, and every monster comes
-/// to look; crouching gets past in silence. It sets again once the player has moved away.
+/// to look; crouching gets past in silence. The stones shift as they clatter. It sets again once the player has moved
+/// away.
 /// </summary>
 public sealed class NoiseTrap : Component
 {
@@ -35,7 +36,22 @@ public sealed class NoiseTrap : Component
         if (flat > reach || MathF.Abs(d.Y) > 2.5f || _player.crouch || _player.locked) return;
         _armed = false;
         if (clatter != null) AudioSystem.PlayClipAtPoint(World, clatter, Transform.Position);
+        Shift(d);
         _call.CallEnemy();
+    }
+
+    /// <summary>The stones roll a little away from the foot that sent them, so the player sees what made the noise.</summary>
+    private void Shift(System.Numerics.Vector3 fromPlayer)
+    {
+        var away = new Vector3(-fromPlayer.X, 0f, -fromPlayer.Z);
+        away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
+        var rng = World.Random;
+        foreach (var stone in Transform.Children)
+        {
+            var push = away * (0.08f + 0.25f * rng.Value) + new Vector3(rng.Range(-0.1f, 0.1f), 0f, rng.Range(-0.1f, 0.1f));
+            stone.LocalPosition += push;
+            stone.LocalRotation *= MathUtil.Euler(0f, rng.Range(-40f, 40f), rng.Range(-15f, 15f));
+        }
     }
 
     /// <summary>Stones knocking and rolling: a handful of short clicks over a second.</summary>

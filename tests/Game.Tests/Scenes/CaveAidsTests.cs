@@ -113,7 +113,9 @@ public class CaveAidsTests
         Assert.True(gc.m_isOnSecurityCamerasView);
         var panel = gc.videcamControllPanel!.Transform;
         Assert.True(panel.GameObject.ActiveInHierarchy);
-        Assert.NotNull(panel.Find("ScanLines"));
+        // The scan lines are drawn once, by each camera's own pass: no stand-in lies over the view (it did).
+        Assert.Null(panel.Find("ScanLines"));
+        Assert.All(gc.m_videcams, v => Assert.NotNull(v.m_camera!.GetComponent<ScanlinesEffect>()));
         var names = new List<string>();
         for (var i = 0; i < gc.m_videcams.Length; i++)
         {

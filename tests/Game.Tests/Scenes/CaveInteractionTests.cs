@@ -82,7 +82,12 @@ public class CaveInteractionTests
         cave.Host.Step();
         Assert.False(cave.Crosshair.Cursor2!.Enabled);
         Assert.False(cave.Crosshair.InteractButton!.ActiveSelf);
+        // The slot row and the stamina bar step aside, so nothing is drawn over the picture.
+        var hud = cave.Gc.gameControllPanel!.Transform;
+        var aside = new[] { "Slots", "StaminaBack" }.Select(n => hud.Find(n)!.GameObject.GetComponent<CanvasGroup>()!).ToList();
+        Assert.All(aside, g => Assert.Equal(0f, g.Alpha));
         Assert.True(cave.Host.RunUntil(() => cave.Gc.m_currenPicturestCount == 1, 600));
+        Assert.All(aside, g => Assert.Equal(1f, g.Alpha));
         Assert.Equal("1/5", cave.Gc.m_currentPapersCountText!.Value);
         cave.Host.Step(2);
         Assert.False(paper.GameObject.IsAlive);
@@ -160,6 +165,24 @@ public class CaveInteractionTests
         Assert.Equal([CaveInteraction.RustyKey], inv.m_slots.Select(s => s.m_itemID).ToArray());
         Assert.Equal("Used a Fuse", cave.Gc.m_TipText.Value);
         Assert.NotNull(cave.World.Find("FuseBoxLight"));
+    }
+
+    [Theory]
+    [InlineData("RustyKey")]
+    [InlineData("IronKey")]
+    public void A_key_held_up_to_be_examined_shows_its_face_to_the_camera_not_its_edge(string name)
+    {
+        var cave = new Cave();
+        var key = cave.World.Find(name)!;
+        cave.It.CheckRaycastedObject(key, -1);
+        Assert.True(cave.Host.RunUntil(() => cave.It.m_itemTakeState == 1, 600));
+        // The bow, seen from the camera: wide across the view and thin along it (it was a sliver, seen edge-on).
+        var bow = key.Transform.Find("Bow")!;
+        var points = bow.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Select(bow.TransformPoint).ToList();
+        float Extent(Vector3 axis) => points.Max(p => Vector3.Dot(p, axis)) - points.Min(p => Vector3.Dot(p, axis));
+        var cam = cave.Cam.Transform;
+        Assert.InRange(Extent(cam.Forward), 0f, 0.035f);
+        Assert.True(Extent(cam.Right) > 0.06f && Extent(cam.Up) > 0.06f);
     }
 
     [Fact]
