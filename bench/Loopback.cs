@@ -194,7 +194,7 @@ internal sealed class BareRelay : IDisposable
     {
         var listener = new EventBasedNetListener();
         // the same socket settings as the room server's transport, so only the server logic differs
-        _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 15, IPv6Enabled = false, ChannelsCount = channels };
+        _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 15, PingInterval = 2000, IPv6Enabled = false, ChannelsCount = channels };
         listener.ConnectionRequestEvent += r =>
         {
             if (!r.Data.TryGetString(out var key) || key != Loopback.AppId || !r.Data.TryGetInt(out var group)) { r.Reject(); return; }

@@ -224,7 +224,7 @@ public sealed class StreamBench : IBenchmark
                     var tick = reader.GetLong();
                     Deliveries.Add((_start[client] + tick * _interval, Stopwatch.GetTimestamp()));
                 };
-                _nets[i] = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, ChannelsCount = 3, EnableStatistics = true };
+                _nets[i] = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, PingInterval = 2000, IPv6Enabled = false, ChannelsCount = 3, EnableStatistics = true };
                 _peers[i] = Loopback.ConnectBare(_nets[i], port, first + i / PerRoom);
                 // Bare clients share no clock, so each ticks at its own moment of the interval; given --bare-together,
                 // the members of a group tick together as the room server's clients do (and the library then merges
@@ -259,7 +259,7 @@ public sealed class StreamBench : IBenchmark
                     _sent[i] = tick;
                     BitConverter.TryWriteBytes(_buffer, i);
                     BitConverter.TryWriteBytes(_buffer.AsSpan(4), tick);
-                    _peers[i].Send(_buffer, 2, DeliveryMethod.Sequenced);
+                    _peers[i].Send(_buffer, 1, DeliveryMethod.Unreliable);
                     _nets[i].TriggerUpdate();
                     _payload += _buffer.Length;
                 }

@@ -28,6 +28,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         {
             ChannelsCount = 3,
             AutoRecycle = true,
+            // a ping (and its answer) every two seconds rather than every one: traffic keeps the link alive anyway
+            PingInterval = 2000,
             UpdateTime = 15,
             DisconnectTimeout = 5000,
             IPv6Enabled = false,

@@ -12,7 +12,7 @@ public sealed partial class RoomHub
     /// </summary>
     private bool RelayStream(Connection c, ref WireReader r)
     {
-        StreamMessage.TryReadHeader(ref r, out var scene, out var time, out var n);
+        StreamMessage.TryReadHeader(ref r, out var scene, out var stamp, out var n);
         var room = c.Room;
         _streamEntries.Clear();
         var good = 0;
@@ -34,7 +34,6 @@ public sealed partial class RoomHub
         }
         if (r.Failed || !r.AtEnd || n == 0) return false;
         if (room == null) return true; // left the room with updates still in flight
-        if (!double.IsFinite(time)) { why = "a send time that is not a finite number"; good = 0; }
         if (why != null)
         {
             Interlocked.Add(ref Stats.streamRejected, n - good);
@@ -48,10 +47,13 @@ public sealed partial class RoomHub
         }
         if (good == 0) return true;
 
-        // A send time far ahead of the server's clock would make receivers drop every later update of these views.
-        var latest = _options.Clock() + _options.StreamTimeAheadSeconds;
+        // A send time far ahead of the server's clock would make receivers drop every later update of these views
+        // (a stamp reaches half a minute either way).
+        var now = _options.Clock();
+        var time = StreamTime.Expand(stamp, now);
+        var latest = now + _options.StreamTimeAheadSeconds;
         var late = time > latest;
-        if (late && c.MayLog(_options.Clock())) Log($"Set back a stream send time {time - latest + _options.StreamTimeAheadSeconds:F1} s ahead of the clock from {c}.");
+        if (late && c.MayLog(now)) Log($"Set back a stream send time {time - now:F1} s ahead of the clock from {c}.");
 
         // The relayed message has the sender's body: its header, then the accepted entries as they came.
         var w = _writers.Rent();
@@ -62,7 +64,7 @@ public sealed partial class RoomHub
         }
         else
         {
-            var countAt = StreamMessage.WriteHeader(w, (byte)ServerOp.Stream, scene, late ? latest : time);
+            var countAt = StreamMessage.WriteHeader(w, (byte)ServerOp.Stream, scene, late ? StreamTime.Stamp(latest) : stamp);
             foreach (var (start, end, ok) in _streamEntries)
                 if (ok) w.Bytes(r.Slice(start, end));
             StreamMessage.SetCount(w, countAt, good);

@@ -194,10 +194,10 @@ public class ServerUnderHostilePeersTests
         Assert.True(c.Client.RegisterView(new RoomView(atC, 7)));
 
         var w = new WireWriter();
-        new StreamMessage(false, 0, 1e12, [new StreamEntry(7, 3, Values())]).Write(w);
+        new StreamMessage(false, 0, StreamTime.Stamp(a.Client.ServerTime + 30), [new StreamEntry(7, 3, Values())]).Write(w);
         a.Client.SendRaw(w.Span, Delivery.Sequenced);
         rig.Settle();
-        Assert.InRange(atC.Got.Single().Time, 0, 1e6);
+        Assert.InRange(atC.Got.Single().Time, 0, c.Client.ServerTime + 5.5);
 
         a.Client.LeaveRoom();
         rig.Settle();

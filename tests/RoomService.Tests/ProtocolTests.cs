@@ -34,7 +34,7 @@ public class ProtocolTests
         yield return (new SetNicknameRequest("Ünal"), (ref WireReader r) => (SetNicknameRequest.TryRead(ref r, out var m), m), null);
         yield return (new TimeRequest(12.5), (ref WireReader r) => (TimeRequest.TryRead(ref r, out var m), m), null);
         yield return (new LoadSceneRequest("Cave"), (ref WireReader r) => (LoadSceneRequest.TryRead(ref r, out var m), m), "0D 04 43617665");
-        yield return (new StreamMessage(false, 3, 7.25, [new StreamEntry(1001, 2, Values(1.5f, -2f)), new StreamEntry(5, 1, Values(0f))]),
+        yield return (new StreamMessage(false, 3, 7250, [new StreamEntry(1001, 2, Values(1.5f, -2f)), new StreamEntry(5, 1, Values(0f))]),
             (ref WireReader r) => (StreamMessage.TryRead(false, ref r, out var m), m), null);
 
         yield return (new LobbyJoinedMessage(), (ref WireReader r) => (LobbyJoinedMessage.TryRead(ref r, out var m), m), "01");
@@ -60,10 +60,10 @@ public class ProtocolTests
         yield return (new RefusedMessage(ClientOp.Kick, "no"), (ref WireReader r) => (RefusedMessage.TryRead(ref r, out var m), m), "10 09 026E6F");
         yield return (new TimeReplyMessage(1.5, 100.25), (ref WireReader r) => (TimeReplyMessage.TryRead(ref r, out var m), m), null);
         yield return (new SceneLoadMessage(2, "Cave"), (ref WireReader r) => (SceneLoadMessage.TryRead(ref r, out var m), m), "12 02 0443617665");
-        yield return (new StreamMessage(true, 3, 7.25, [new StreamEntry(1001, 1, Values(4f))]),
+        yield return (new StreamMessage(true, 3, 7250, [new StreamEntry(1001, 1, Values(4f))]),
             (ref WireReader r) => (StreamMessage.TryRead(true, ref r, out var m), m), null);
-        yield return (new StreamBatchMessage([new StreamMessage(true, 3, 7.25, [new StreamEntry(1001, 1, Values(4f))]),
-                new StreamMessage(true, 3, 7.26, [new StreamEntry(2001, 2, Values(1f, 2f)), new StreamEntry(7, 1, Values(0f))])]),
+        yield return (new StreamBatchMessage([new StreamMessage(true, 3, 7250, [new StreamEntry(1001, 1, Values(4f))]),
+                new StreamMessage(true, 3, 7260, [new StreamEntry(2001, 2, Values(1f, 2f)), new StreamEntry(7, 1, Values(0f))])]),
             (ref WireReader r) => (StreamBatchMessage.TryRead(ref r, out var m), m), null);
     }
 
@@ -109,6 +109,16 @@ public class ProtocolTests
         }
         Assert.Equal(Enum.GetValues<ClientOp>().Except([ClientOp.RaiseEvent]), seenClient.Order());
         Assert.Equal(Enum.GetValues<ServerOp>(), seenServer.Order());
+    }
+
+    [Theory]
+    [InlineData(1000.25, 1000.30)] // sent a moment before the reader's now
+    [InlineData(65.530, 65.541)] // the stamp wrapped between send and read
+    [InlineData(65.541, 65.530)] // a reader whose clock is a little behind the sender's
+    [InlineData(5000.0, 5030.0)] // half a minute late still comes out right
+    public void A_send_time_comes_back_to_the_millisecond_from_its_two_byte_stamp(double sent, double readerNow)
+    {
+        Assert.Equal(sent, StreamTime.Expand(StreamTime.Stamp(sent), readerNow), 3);
     }
 
     [Fact]

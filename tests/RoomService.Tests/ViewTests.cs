@@ -89,7 +89,7 @@ public class ViewTests
         Assert.Equal(me.Pos, other.Pos);
         Assert.Equal(0, other.Writes); // a copy is never written
         Assert.Empty(me.Got); // nor does the owner read its own updates
-        Assert.InRange(other.Got[^1].Time, host.Client.ServerTime - 0.05, host.Client.ServerTime);
+        Assert.InRange(other.Got[^1].Time, host.Client.ServerTime - 0.051, host.Client.ServerTime); // sent to the millisecond
         Assert.True(other.Got.Zip(other.Got.Skip(1)).All(p => p.First.Time < p.Second.Time));
 
         var sent = host.Client.Stats.UpdatesSent;
@@ -147,7 +147,7 @@ public class ViewTests
         var w = new WireWriter();
         w.Byte((byte)ClientOp.Stream);
         w.VarInt(0);
-        w.Double(cheat.Client.ServerTime);
+        w.Bytes(BitConverter.GetBytes(StreamTime.Stamp(cheat.Client.ServerTime)));
         w.Byte(4);
         foreach (var (id, x) in new[] { (1001, 1f), (7, 1f), (2001, float.NaN), (2002, 5f) })
         {
@@ -309,7 +309,7 @@ public class ViewTests
         var w = new WireWriter();
         w.Byte((byte)ClientOp.Stream);
         w.VarInt(0);
-        w.Double(1);
+        w.Bytes(BitConverter.GetBytes(StreamTime.Stamp(1)));
         w.Byte(1);
         w.VarInt(1001);
         w.VarInt(1);

@@ -149,7 +149,8 @@ public sealed partial class RoomClient
 
     private void StreamTick(double now)
     {
-        if (_offline || _room == null || _state != ClientState.InRoom || _transport == null || _holding || _views.Count == 0) return;
+        // Send times are stamps of the shared clock, which means nothing before the first time reply.
+        if (_offline || _room == null || _state != ClientState.InRoom || _transport == null || _holding || _views.Count == 0 || !_timeSync.HasSample) return;
         if (now < _nextTick) return;
         // Ticks fall on the room's slots of the shared clock, so the members of a room send together and the server
         // can pass their updates on in one datagram each; a late tick keeps the cadence instead of shifting it.
@@ -209,13 +210,14 @@ public sealed partial class RoomClient
     private void BeginStream(int scene, double time)
     {
         _streamOut.Reset();
-        _countAt = StreamMessage.WriteHeader(_streamOut, (byte)ClientOp.Stream, scene, time);
+        _countAt = StreamMessage.WriteHeader(_streamOut, (byte)ClientOp.Stream, scene, StreamTime.Stamp(time));
     }
 
     private void SendStream(int entries)
     {
         StreamMessage.SetCount(_streamOut, _countAt, entries);
-        _transport!.Send(_streamOut.Span, Delivery.Sequenced);
+        // Unreliable rather than sequenced: three bytes less a datagram, and receivers drop an older update anyway.
+        _transport!.Send(_streamOut.Span, Delivery.Unreliable);
         _transport.Flush();
         Stats.StreamMessagesSent++;
         Stats.StreamBytesSent += _streamOut.Length;
@@ -241,15 +243,16 @@ public sealed partial class RoomClient
 
     private bool HandleStream(ref WireReader r)
     {
-        StreamMessage.TryReadHeader(ref r, out var scene, out var time, out var n);
+        StreamMessage.TryReadHeader(ref r, out var scene, out var stamp, out var n);
         _entryScratch.Clear();
         for (var i = 0; i < n && !r.Failed; i++)
         {
             StreamMessage.TryReadEntry(ref r, out var id, out var count, out var start, out _);
             _entryScratch.Add((id, count, start, r.Position));
         }
-        if (r.Failed || !r.AtEnd || !double.IsFinite(time)) return false;
+        if (r.Failed || !r.AtEnd) return false;
         if (_room == null) return true;
+        var time = StreamTime.Expand(stamp, ServerTime);
         if (scene < _room.SceneNumber) { Stats.UpdatesStale += n; return true; }
         foreach (var (id, count, start, end) in _entryScratch)
         {

@@ -44,9 +44,9 @@ public sealed partial class RoomClient : IRoomClient, IClientTransportEvents
         _clock = clock;
     }
 
-    /// <summary>Quick exchanges right after connecting, then one a second.</summary>
+    /// <summary>Quick exchanges right after connecting, then one every two seconds (each costs a datagram of upload).</summary>
     internal const int QuickTimeRequests = 5;
-    internal const double QuickTimeInterval = 0.1, TimeInterval = 1.0;
+    internal const double QuickTimeInterval = 0.1, TimeInterval = 2.0;
 
     /// <summary>
     /// Seconds on the clock the room shares: the server's clock as estimated from the time exchange, or this

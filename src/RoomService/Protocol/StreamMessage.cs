@@ -4,42 +4,60 @@ namespace Velkoran.RoomService;
 public sealed record StreamEntry(int ViewId, int Count, byte[] Values);
 
 /// <summary>
-/// View updates. The client sends them as <see cref="ClientOp.Stream"/>; the server relays the entries it accepts
-/// as <see cref="ServerOp.Stream"/> with the same body: the room's scene number, the send time on the server's
-/// clock, a count byte, then per entry the view id, the value count and the values (stream-tagged scalars).
-/// The hot paths use the span helpers below; the record form is for whole messages (tests, tools).
+/// A view update's send time on the wire: milliseconds of the shared clock, modulo 2^16 (two bytes in place of a
+/// double's eight, at thirty datagrams a second). A reader takes the time nearest its own reading of the clock,
+/// which is right for anything sent within the last half minute.
 /// </summary>
-public sealed record StreamMessage(bool FromServer, int Scene, double Time, IReadOnlyList<StreamEntry> Entries) : IWireMessage
+public static class StreamTime
+{
+    public static ushort Stamp(double time) => unchecked((ushort)(long)Math.Round(time * 1000));
+
+    public static double Expand(ushort stamp, double now)
+    {
+        var nowMs = (long)Math.Round(now * 1000);
+        var delta = unchecked((short)(stamp - (ushort)nowMs));
+        return (nowMs + delta) / 1000.0;
+    }
+}
+
+/// <summary>
+/// View updates. The client sends them as <see cref="ClientOp.Stream"/>; the server relays the entries it accepts
+/// as <see cref="ServerOp.Stream"/> with the same body: the room's scene number, the send time's
+/// <see cref="StreamTime"/> stamp, a count byte, then per entry the view id, the value count and the values
+/// (stream-tagged scalars). The hot paths use the span helpers below; the record form is for whole messages (tests, tools).
+/// </summary>
+public sealed record StreamMessage(bool FromServer, int Scene, ushort Stamp, IReadOnlyList<StreamEntry> Entries) : IWireMessage
 {
     /// <summary>Bytes an entry adds beyond its values, at most (id and count, five bytes each).</summary>
     public const int EntryOverhead = 10;
 
     public void Write(WireWriter w)
     {
-        var countAt = WriteHeader(w, FromServer ? (byte)ServerOp.Stream : (byte)ClientOp.Stream, Scene, Time);
+        var countAt = WriteHeader(w, FromServer ? (byte)ServerOp.Stream : (byte)ClientOp.Stream, Scene, Stamp);
         foreach (var e in Entries) WriteEntry(w, e.ViewId, e.Count, e.Values);
         SetCount(w, countAt, Entries.Count);
     }
 
     public static bool TryRead(bool fromServer, ref WireReader r, out StreamMessage m)
     {
-        var ok = TryReadHeader(ref r, out var scene, out var time, out var n);
+        var ok = TryReadHeader(ref r, out var scene, out var stamp, out var n);
         var entries = new List<StreamEntry>(n);
         for (var i = 0; i < n && ok; i++)
         {
             ok = TryReadEntry(ref r, out var id, out var count, out var start, out _);
             if (ok) entries.Add(new StreamEntry(id, count, r.Slice(start, r.Position).ToArray()));
         }
-        m = new StreamMessage(fromServer, scene, time, entries);
+        m = new StreamMessage(fromServer, scene, stamp, entries);
         return ok && !r.Failed && r.AtEnd && n > 0;
     }
 
     /// <summary>Writes the op, scene number and time, and a count of 0; the position of the count is returned for <see cref="SetCount"/>.</summary>
-    public static int WriteHeader(WireWriter w, byte op, int scene, double time)
+    public static int WriteHeader(WireWriter w, byte op, int scene, ushort stamp)
     {
         w.Byte(op);
         w.VarInt(scene);
-        w.Double(time);
+        w.Byte((byte)stamp);
+        w.Byte((byte)(stamp >> 8));
         var countAt = w.Length;
         w.Byte(0);
         return countAt;
@@ -55,10 +73,11 @@ public sealed record StreamMessage(bool FromServer, int Scene, double Time, IRea
     public static void SetCount(WireWriter w, int countAt, int entries) => w.Patch(countAt, checked((byte)entries));
 
     /// <summary>Reads the header after the op byte.</summary>
-    public static bool TryReadHeader(ref WireReader r, out int scene, out double time, out int entries)
+    public static bool TryReadHeader(ref WireReader r, out int scene, out ushort stamp, out int entries)
     {
         scene = r.VarInt();
-        time = r.Double();
+        stamp = r.Byte();
+        stamp |= (ushort)(r.Byte() << 8);
         entries = r.Byte();
         return !r.Failed;
     }

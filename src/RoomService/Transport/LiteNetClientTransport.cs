@@ -24,6 +24,8 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
             ChannelsCount = 3,
             DisconnectTimeout = disconnectTimeoutMs,
             AutoRecycle = true,
+            // a ping (and its answer) every two seconds rather than every one: traffic keeps the link alive anyway
+            PingInterval = Math.Clamp(disconnectTimeoutMs / 2, 100, 2000),
             UpdateTime = 5,
             EnableStatistics = statistics,
         };
