@@ -14,6 +14,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
     public Color PressedColor = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    /// <summary>While it holds the keyboard focus (an input field being typed in).</summary>
+    public Color SelectedColor = new(0.96f, 0.96f, 0.96f);
 
     private int _hovers;
 
@@ -36,7 +38,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     public Color CurrentTint =>
-        !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+        !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : HasFocus ? SelectedColor : IsHovered ? HighlightedColor : NormalColor;
+
+    private bool HasFocus => World.GetService<UiSystem>()?.Selected == GameObject;
 
     protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 

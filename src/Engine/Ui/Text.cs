@@ -34,7 +34,13 @@ public sealed class Text : Graphic
     public float MaxFontSize = 40f;
 
     /// <summary>The size the last layout pass drew at: <see cref="FontSize"/>, or the best fit's choice.</summary>
-    public float DrawnFontSize { get; private set; } = 32f;
+    public float DrawnFontSize
+    {
+        get => _drawnSize > 0f ? _drawnSize : FontSize;
+        private set => _drawnSize = value;
+    }
+
+    private float _drawnSize = -1f;
 
     /// <summary>The text; null reads as empty.</summary>
     public string Value
@@ -53,26 +59,51 @@ public sealed class Text : Graphic
 
     private TextLayoutResult? _drawn;
 
-    /// <summary>The layout pass: lays out for the label's own width and keeps it for drawing.</summary>
+    private (string Text, float Min, float Max, float Width, float Height, bool Wrap, bool Rich, float Spacing, ITextMeasurer? Measurer) _fitKey;
+    private float _fitSize = -1f;
+
+    /// <summary>The layout pass: lays out for the label's own rectangle and keeps it for drawing.</summary>
     internal void LayoutForDrawing(float width, float height, ITextMeasurer measurer)
     {
-        if (!BestFit)
-        {
-            DrawnFontSize = FontSize;
-            _drawn = LayoutFor(width, measurer);
-            return;
-        }
+        DrawnFontSize = BestFit ? FitSize(width, height, measurer) : FontSize;
+        _drawn = LayoutAt(DrawnFontSize, width, measurer);
+    }
+
+    /// <summary>
+    /// The largest whole size from <see cref="MinFontSize"/> to <see cref="MaxFontSize"/> whose lines fit both ways
+    /// without cutting a word (the smallest when none does); remembered per text and rectangle, so a label that
+    /// stays as it is costs nothing after its first frame.
+    /// </summary>
+    private float FitSize(float width, float height, ITextMeasurer measurer)
+    {
+        var key = (_value, MinFontSize, MaxFontSize, width, height, Wrap, RichText, LineSpacing, (ITextMeasurer?)measurer);
+        if (_fitSize > 0f && key.Equals(_fitKey)) return _fitSize;
+        _fitKey = key;
         var max = MathF.Floor(MathF.Max(1f, float.IsFinite(MaxFontSize) ? MaxFontSize : FontSize));
-        var min = MathF.Min(max, MathF.Max(1f, float.IsFinite(MinFontSize) ? MinFontSize : 1f));
-        // Largest size whose lines fit both ways; the smallest when nothing fits.
-        var size = min;
-        for (var s = max; s >= min; s--)
+        var min = MathF.Min(max, MathF.Max(1f, float.IsFinite(MinFontSize) ? MathF.Ceiling(MinFontSize) : 1f));
+        if (Fits(max, width, height, measurer)) return _fitSize = max;
+        // Fitting only gets easier as the size drops: search the whole sizes between.
+        float lo = min, hi = max;
+        while (hi - lo > 1f)
         {
-            var l = TextLayout.Build(Runs(), s, Wrap ? width : float.PositiveInfinity, measurer, LineSpacing);
-            if (l.Height <= height + 0.01f && l.Width <= width + 0.01f) { size = s; break; }
+            var mid = MathF.Floor((lo + hi) * 0.5f);
+            if (Fits(mid, width, height, measurer)) lo = mid;
+            else hi = mid;
         }
-        DrawnFontSize = size;
-        _drawn = LayoutAt(size, width, measurer);
+        return _fitSize = lo;
+    }
+
+    private bool Fits(float size, float width, float height, ITextMeasurer measurer)
+    {
+        var runs = Runs();
+        var layout = TextLayout.Build(runs, size, Wrap ? width : float.PositiveInfinity, measurer, LineSpacing);
+        if (layout.Height > height + 0.01f || layout.Width > width + 0.01f) return false;
+        if (!Wrap) return true;
+        // Wrapping cuts a word longer than the line; a size at which that happens does not fit.
+        foreach (var run in runs)
+            foreach (var word in run.Text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries))
+                if (measurer.Width(word, size) > width + 0.01f) return false;
+        return true;
     }
 
     /// <summary>
@@ -80,6 +111,9 @@ public sealed class Text : Graphic
     /// measure a label at one width and then place it at another.
     /// </summary>
     public TextLayoutResult LayoutFor(float width, ITextMeasurer measurer) => LayoutAt(FontSize, width, measurer);
+
+    /// <summary>The layout at a given font size (the drawn one, say).</summary>
+    public TextLayoutResult LayoutFor(float width, ITextMeasurer measurer, float fontSize) => LayoutAt(fontSize, width, measurer);
 
     private TextLayoutResult LayoutAt(float fontSize, float width, ITextMeasurer measurer)
     {

@@ -56,6 +56,8 @@ public sealed partial class MenuManager
         nameInput?.SetTextWithoutNotify(PlayerNameStore.Get());
         nameDialog?.SetActive(true);
         nameInput?.ActivateInputField();
+        // Typing replaces the old name at once; an arrow key keeps it for editing.
+        nameInput?.SelectAll();
     }
 
     /// <summary>OK: a name that is not blank is stored trimmed and becomes the nickname; the dialog closes either way.</summary>

@@ -100,6 +100,10 @@ public static class MenuKit
     {
         var t = UiFactory.Label(parent, name, text, fontSize, align, color ?? Bone);
         t.RectTransform!.At(anchor, pos, size, pivot);
+        // Translations run longer than the English: a label shrinks rather than spill out of its place.
+        t.BestFit = true;
+        t.MaxFontSize = fontSize;
+        t.MinFontSize = MathF.Round(fontSize * 0.55f);
         t.OutlineSize = 1f;
         t.OutlineColor = new Color(0f, 0f, 0f, 0.7f);
         return t;
@@ -118,6 +122,9 @@ public static class MenuKit
             ? Dynamic(rt.Transform, "Label", Center, Vector2.Zero, size, fontSize)
             : Static(rt.Transform, "Label", key, Center, Vector2.Zero, size, fontSize);
         label.RectTransform!.Stretch();
+        label.RectTransform.OffsetMin = new Vector2(8f, 0f);
+        label.RectTransform.OffsetMax = new Vector2(-8f, 0f);
+        label.Wrap = false;
         return b;
     }
 
@@ -149,8 +156,16 @@ public static class MenuKit
     {
         var f = UiFactory.InputField(parent, name, placeholderKey, fontSize);
         f.GetComponent<RectTransform>()!.At(anchor, pos, size);
-        f.GetComponent<Image>()!.Color = Field;
-        Style(f);
+        // The field's own image is its rim: dim at rest, brighter under the pointer, blood red while typed in.
+        f.GetComponent<Image>()!.Color = Blood;
+        f.NormalColor = new Color(0.3f, 0.3f, 0.3f);
+        f.HighlightedColor = new Color(0.55f, 0.55f, 0.55f);
+        f.PressedColor = new Color(0.8f, 0.8f, 0.8f);
+        f.SelectedColor = Color.White;
+        f.DisabledColor = new Color(0.2f, 0.2f, 0.2f, 0.6f);
+        var face = Deco(f.Transform, "Face", Field);
+        face.RectTransform!.Inset(2, 2, 2, 2);
+        face.Transform.SetSiblingIndex(0);
         f.CharacterLimit = characterLimit;
         if (f.Placeholder is Text ph && Loc.HasKey(placeholderKey)) ph.GameObject.AddComponent<LocText>().key = placeholderKey;
         if (f.TextComponent != null) f.TextComponent.Color = Bone;
