@@ -19,6 +19,7 @@ public static partial class MenuScene
         title.OutlineColor = new Color(0.45f, 0.02f, 0.02f, 0.85f);
         var rule = Deco(s, "TitleRule", Blood);
         rule.RectTransform!.At(Center, new Vector2(EconomyCentre, 118f), new Vector2(620f, 4f));
+        title.GameObject.AddComponent<TitleFlicker>();
 
         IconButton(s, "AvatarButton", MenuArt.Avatar(), TopLeft, new Vector2(SidebarWidth + 40f, -120f), new Vector2(110f, 110f), Field);
         Static(s, "NameCaption", "NAME", TopLeft, new Vector2(SidebarWidth + 170f, -128f), new Vector2(400f, 36f), 24f, TextAnchor.MiddleLeft, Dim);

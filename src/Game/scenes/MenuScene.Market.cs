@@ -80,7 +80,7 @@ public static partial class MenuScene
         Button(lang, "Next", ">", Right, Vector2.Zero, new Vector2(70f, 52f), 30f);
 
         Static(card, "ContactLabel", "CONTACT", TopLeft, new Vector2(705f, -246f), new Vector2(450f, 34f), 22f, color: Dim, pivot: Center);
-        Static(card, "MoreLabel", "MORE GAMES", TopLeft, new Vector2(235f, -246f), new Vector2(450f, 34f), 22f, color: Dim, pivot: Center);
+        Static(card, "OptionsLabel", "OPTIONS", TopLeft, new Vector2(235f, -246f), new Vector2(450f, 34f), 22f, color: Dim, pivot: Center);
         Button(card, "DiscordBtn", "DISCORD", TopLeft, new Vector2(705f, -286f), new Vector2(450f, 44f), 22f, pivot: Center);
         Button(card, "YoutubeBtn", "YOUTUBE CHANNEL", TopLeft, new Vector2(705f, -340f), new Vector2(450f, 44f), 22f, pivot: Center);
         // The privacy button, when the consent service asks for one, is made from this one at (235, -286).

@@ -24,7 +24,7 @@ public static partial class MenuScene
     {
         var s = Screen(root, "RoomListPanel");
         BackButton(s);
-        Static(s, "Header", "ROOMS", Top, new Vector2(0f, -150f), new Vector2(800f, 80f), 56f);
+        Static(s, "Header", "ROOMS", Top, new Vector2(0f, -116f), new Vector2(800f, 76f), 52f);
 
         var filters = CardBox(s, "FilterPanel", TopLeft, new Vector2(40f, -200f), new Vector2(520f, 840f)).Transform;
         FilterCaption(filters, "SearchLabel", "SEARCH", -40f);
