@@ -23,5 +23,6 @@ public static class GameScenes
         LineupScene.Register(world);
         SoloStartScene.Register(world);
         CopiesScene.Register(world);
+        OnlineStartScene.Register(world);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
+using Velkoran.Game.Scenes;
 using VelkoranMP;
 
 namespace Velkoran.Game.Tests.Online;
@@ -77,5 +78,24 @@ public class CharacterMatchTests
         Assert.True(Vector3.Distance(CopyIn(host).Transform.Position, guest.Player().Transform.Position) < 0.01f);
         Assert.Equal("Bo", CopyIn(host).GetComponent<PlayerNameTag>()!.Shown);
         Assert.Equal("skin_emma", BodyOf(CopyIn(host)).GetComponent<SkinnedMeshRenderer>()!.SharedMesh!.Name[..^4]);
+    }
+
+    [Fact]
+    public void Two_games_started_in_the_online_start_scene_meet_in_one_room_and_play_the_cave()
+    {
+        using var rig = MatchRig.Create();
+        var games = new[] { rig.Game("Ana", engineLoader: true), rig.Game("Bo", engineLoader: true) };
+        foreach (var g in games)
+        {
+            g.Do(() =>
+            {
+                GameScenes.Register(g.World);
+                g.World.Scenes.LoadImmediate(OnlineStartScene.Name);
+            });
+            rig.PumpUntil(() => g.Client.InRoom, g.Client.NickName + " in the room", 10000);
+        }
+        rig.PumpUntil(() => games.All(g => g.Match()?.WarmupEnd > 0), "both in the Cave's warm-up", 20000);
+        Assert.Equal(OnlineStartScene.RoomName, games[1].Client.CurrentRoom!.Name);
+        rig.PumpUntil(() => LevelRoom.Copy(games[0]) != null && LevelRoom.Copy(games[1]) != null, "each sees the other");
     }
 }
