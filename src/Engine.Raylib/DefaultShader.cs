@@ -56,6 +56,7 @@ internal static class DefaultShader
         uniform float pointRanges[MAX_POINTS];
         uniform vec3 emissive;
         uniform int unlit;
+        uniform int additive;        // light added over what is behind: fog fades it to nothing
         uniform int fogMode;         // 0 none, 1 linear, 2 exponential, 3 exponential squared
         uniform vec3 fogColor;
         uniform float fogDensity;
@@ -96,7 +97,8 @@ internal static class DefaultShader
             }
             rgb += emissive;
             float keep = fogKeep(length(worldPos - eyePos));
-            finalColor = vec4(mix(fogColor, rgb, keep), base.a);
+            if (additive == 1) finalColor = vec4(rgb * keep, base.a);
+            else finalColor = vec4(mix(fogColor, rgb, keep), base.a);
         }
         """;
 }

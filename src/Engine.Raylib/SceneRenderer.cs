@@ -45,6 +45,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _pointRanges = new float[DefaultShader.MaxPointLights];
     private readonly float[] _pointScore = new float[DefaultShader.MaxPointLights];
     private readonly RaylibDebugDraw _debugDraw = new();
+    private readonly List<BlendedDraw> _blended = new();
+    private readonly BlendedFarFirst _farFirst = new();
+    private Texture2D _softDot;
     private PostProcessRenderer? _post;
     private Shader _shader;
     private RlMaterial _material;
@@ -54,7 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _warnedIndices;
 
     private int _locEye, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
-    private int _locEmissive, _locUnlit, _locFogMode, _locFogColor, _locFogDensity, _locFogStart, _locFogEnd;
+    private int _locEmissive, _locUnlit, _locAdditive, _locFogMode, _locFogColor, _locFogDensity, _locFogStart, _locFogEnd;
 
     private static delegate* unmanaged<uint, void> s_glClear;
     private static bool s_glLooked;
@@ -84,12 +87,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locPointRange = Loc("pointRanges");
         _locEmissive = Loc("emissive");
         _locUnlit = Loc("unlit");
+        _locAdditive = Loc("additive");
         _locFogMode = Loc("fogMode");
         _locFogColor = Loc("fogColor");
         _locFogDensity = Loc("fogDensity");
         _locFogStart = Loc("fogStart");
         _locFogEnd = Loc("fogEnd");
         _post = new PostProcessRenderer(_world);
+        var dot = RL.GenImageGradientRadial(32, 32, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _softDot = RL.LoadTextureFromImage(dot);
+        RL.UnloadImage(dot);
+        RL.SetTextureFilter(_softDot, TextureFilter.Bilinear);
         _loaded = true;
     }
 
@@ -172,15 +180,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = r.Transform.LocalToWorld;
             var bounds = mesh.Bounds.Transformed(model);
             var dist = MathF.Sqrt(bounds.SqrDistance(eye));
-            if (dist > cam.CullDistance(layer)) continue;
             // Bounding sphere against the view frustum, in camera space.
             var radius = bounds.Extents.Length();
             var p = Vector3.Transform(bounds.Center - eye, inv);
+            // Layer distances measure from the eye, or along the view only when the camera does not cull spherically.
+            var layerDistance = cam.LayerCullSpherical ? dist : p.Z - radius;
+            if (layerDistance > cam.CullDistance(layer)) continue;
             if (p.Z + radius < near || p.Z - radius > far) continue;
             if ((MathF.Abs(p.X) - tanX * p.Z) / lenX > radius) continue;
             if ((MathF.Abs(p.Y) - tanY * p.Z) / lenY > radius) continue;
+            if (mat.IsBlended)
+            {
+                _blended.Add(new BlendedDraw(mesh, mat, model, (bounds.Center - eye).LengthSquared()));
+                continue;
+            }
+            if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             DrawMesh(mesh, mat, model);
+            if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
+        DrawBlended();
+        DrawParticles(cam, registry);
 
         if (isMain)
         {
@@ -249,6 +268,98 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(_shader, _locFogDensity, settings.FogDensity, ShaderUniformDataType.Float);
         RL.SetShaderValue(_shader, _locFogStart, settings.FogStartDistance, ShaderUniformDataType.Float);
         RL.SetShaderValue(_shader, _locFogEnd, settings.FogEndDistance, ShaderUniformDataType.Float);
+    }
+
+    private readonly record struct BlendedDraw(EngineMesh Mesh, Material Material, Matrix4x4 Model, float SqrDistance);
+
+    private sealed class BlendedFarFirst : IComparer<BlendedDraw>
+    {
+        public int Compare(BlendedDraw a, BlendedDraw b) => b.SqrDistance.CompareTo(a.SqrDistance);
+    }
+
+    /// <summary>Blended surfaces after the opaque ones, far first, reading depth without writing it.</summary>
+    private void DrawBlended()
+    {
+        if (_blended.Count == 0) return;
+        _blended.Sort(_farFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < _blended.Count; i++)
+        {
+            var d = _blended[i];
+            var additive = d.Material.Blend == BlendMode.Additive;
+            RL.BeginBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            if (d.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            RL.SetShaderValue(_shader, _locAdditive, additive ? 1 : 0, ShaderUniformDataType.Int);
+            DrawMesh(d.Mesh, d.Material, d.Model);
+            RL.SetShaderValue(_shader, _locAdditive, 0, ShaderUniformDataType.Int);
+            if (d.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+            RL.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        _blended.Clear();
+    }
+
+    /// <summary>
+    /// Every particle as a camera-facing quad, one batch per system, fogged on the CPU as the shader would fog a
+    /// surface at that distance.
+    /// </summary>
+    private void DrawParticles(EngineCamera cam, RenderRegistry registry)
+    {
+        var systems = registry.ParticleSystems;
+        if (systems.Count == 0) return;
+        var settings = RenderSettings.Of(_world);
+        var t = cam.Transform;
+        var eye = t.Position;
+        var right = RaylibSpace.ToRaylib(t.Right);
+        var up = RaylibSpace.ToRaylib(t.Up);
+        var fog = settings.FogColor;
+        var far = cam.FarClipPlane;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (var s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.ParticleCount == 0 || !cam.SeesLayer(ps.GameObject.Layer)) continue;
+            var mat = ps.Material;
+            var additive = mat?.Blend == BlendMode.Additive;
+            var tint = mat?.Color ?? Color.White;
+            var tex = mat?.Texture != null ? Gpu(mat.Texture).Texture : _softDot;
+            RL.BeginBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var parts = ps.Particles;
+            for (var i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                var dist = Vector3.Distance(p.Position, eye);
+                if (dist > far) continue;
+                var keep = settings.FogFactor(dist);
+                var c = p.Color * tint;
+                var a = c.A * ps.FadeOf(p);
+                var rgb = additive
+                    ? new Vector3(c.R, c.G, c.B) * keep
+                    : Vector3.Lerp(new Vector3(fog.R, fog.G, fog.B), new Vector3(c.R, c.G, c.B), keep);
+                var col = RaylibSpace.ToRaylib(new Color(rgb.X, rgb.Y, rgb.Z, a));
+                var centre = RaylibSpace.ToRaylib(p.Position);
+                var h = p.Size * 0.5f;
+                var rx = right * h;
+                var uy = up * h;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(centre.X - rx.X + uy.X, centre.Y - rx.Y + uy.Y, centre.Z - rx.Z + uy.Z);
+                Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(centre.X - rx.X - uy.X, centre.Y - rx.Y - uy.Y, centre.Z - rx.Z - uy.Z);
+                Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(centre.X + rx.X - uy.X, centre.Y + rx.Y - uy.Y, centre.Z + rx.Z - uy.Z);
+                Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(centre.X + rx.X + uy.X, centre.Y + rx.Y + uy.Y, centre.Z + rx.Z + uy.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            RL.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
@@ -340,7 +451,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 rm.Indices[i + 2] = (ushort)tris[i + 1];
             }
         }
-        RL.UploadMesh(ref rm, false);
+        RL.UploadMesh(ref rm, mesh.IsDynamic);
         return rm;
     }
 
@@ -439,6 +550,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         _targets.Clear();
         _post?.Dispose();
+        if (_softDot.Id != 0) RL.UnloadTexture(_softDot);
         if (RL.IsShaderValid(_shader)) RL.UnloadShader(_shader);
     }
 }

@@ -60,6 +60,12 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// How <see cref="LayerCullDistances"/> measure: true from the camera's position in every direction, false along
+    /// the view direction only (what lies to the side is kept longer).
+    /// </summary>
+    public bool LayerCullSpherical { get; set; }
+
     /// <summary>The enabled camera tagged "MainCamera" (the first one enabled), or null.</summary>
     public static Camera? Main(World world) => RenderRegistry.Of(world).MainCamera;
 

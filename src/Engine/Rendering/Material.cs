@@ -30,7 +30,21 @@ public sealed class Texture
     public void Apply() => Version++;
 }
 
-/// <summary>How a surface looks: a colour, an optional texture, named float properties and a lighting switch.</summary>
+/// <summary>How a surface is mixed with what is already drawn.</summary>
+public enum BlendMode
+{
+    /// <summary>Replaces what is behind and writes depth.</summary>
+    Opaque,
+    /// <summary>Mixed by its alpha over what is behind, drawn after the opaque surfaces, far ones first.</summary>
+    Transparent,
+    /// <summary>Its colour (times alpha) added to what is behind, like light; fog fades it to nothing.</summary>
+    Additive,
+}
+
+/// <summary>
+/// How a surface looks: a colour, an optional texture, named float properties, a lighting switch, a blend mode and
+/// whether both faces are drawn.
+/// </summary>
 public sealed class Material
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -48,6 +62,11 @@ public sealed class Material
     public bool Unlit { get; set; }
     /// <summary>The program of an image pass (post-processing); meshes ignore it.</summary>
     public ImageShader? Shader { get; set; }
+    public BlendMode Blend { get; set; } = BlendMode.Opaque;
+    /// <summary>Draws back faces too (sheets seen from both sides, a water surface seen from below).</summary>
+    public bool DoubleSided { get; set; }
+    /// <summary>Whether the surface is drawn in the later, blended pass.</summary>
+    public bool IsBlended => Blend != BlendMode.Opaque;
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
@@ -61,7 +80,10 @@ public sealed class Material
     /// <summary>A copy with its own property table, for per-object changes.</summary>
     public Material Clone()
     {
-        var m = new Material(Name) { Color = Color, Texture = Texture, Emission = Emission, Unlit = Unlit, Shader = Shader };
+        var m = new Material(Name)
+        {
+            Color = Color, Texture = Texture, Emission = Emission, Unlit = Unlit, Shader = Shader, Blend = Blend, DoubleSided = DoubleSided,
+        };
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         return m;
     }

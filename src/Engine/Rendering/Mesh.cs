@@ -20,6 +20,22 @@ public sealed class Mesh
     /// <summary>Bumped on every change; a host re-uploads when it differs from what it uploaded.</summary>
     public int Version { get; private set; }
     public Bounds Bounds { get; private set; }
+    /// <summary>A hint that the mesh is rebuilt often, so hosts keep its buffers where they can be rewritten.</summary>
+    public bool IsDynamic { get; private set; }
+
+    public void MarkDynamic() => IsDynamic = true;
+
+    /// <summary>Empties the mesh (no vertices, no triangles).</summary>
+    public void Clear()
+    {
+        _vertices = Array.Empty<Vector3>();
+        _normals = Array.Empty<Vector3>();
+        _uvs = Array.Empty<Vector2>();
+        _colors = Array.Empty<Color>();
+        _triangles = Array.Empty<int>();
+        Bounds = default;
+        Version++;
+    }
 
     public Vector3[] Vertices => _vertices;
     public Vector3[] Normals => _normals;
@@ -85,6 +101,9 @@ public sealed class Mesh
         RecalculateBounds();
         Version++;
     }
+
+    /// <summary>Overrides the bounds until the next change of the mesh (a quad that must never be culled).</summary>
+    public void SetBounds(Bounds bounds) => Bounds = bounds;
 
     public void RecalculateBounds()
     {

@@ -9,6 +9,8 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<Terrain> _terrains = new();
 
     public static RenderRegistry Of(World world) => world.Service(_ => new RenderRegistry());
 
@@ -16,6 +18,9 @@ public sealed class RenderRegistry
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    /// <summary>The scene's active terrain: the first enabled one, or null.</summary>
+    public Terrain? ActiveTerrain => _terrains.Count > 0 ? _terrains[0] : null;
 
     /// <summary>Raised before each camera draws; the camera's own event fires first.</summary>
     public event Action<Camera>? BeforeCameraRender;
@@ -70,6 +75,10 @@ public sealed class RenderRegistry
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(ParticleSystem p) { if (!_particles.Contains(p)) _particles.Add(p); }
+    internal void Remove(ParticleSystem p) => _particles.Remove(p);
+    internal void Add(Terrain t) { if (!_terrains.Contains(t)) _terrains.Add(t); }
+    internal void Remove(Terrain t) => _terrains.Remove(t);
 }
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }

@@ -50,6 +50,7 @@ public class PlayerController : Component
 
     protected override void Awake()
     {
+        MpSwim.ResetForScene();
         m_runArrownImage?.SetActive(m_running);
         AS = GetComponent<AudioSource>();
         characterController = GetComponent<CharacterController>();
