@@ -45,8 +45,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _pointRanges = new float[DefaultShader.MaxPointLights];
     private readonly float[] _pointScore = new float[DefaultShader.MaxPointLights];
     private readonly RaylibDebugDraw _debugDraw = new();
-    private readonly List<BlendedDraw> _blended = new();
+    private readonly List<QueuedDraw> _blended = new();
+    private readonly List<QueuedDraw> _opaque = new();
     private readonly BlendedFarFirst _farFirst = new();
+    private readonly NearFirst _nearFirst = new();
     private Texture2D _softDot;
     private PostProcessRenderer? _post;
     private Shader _shader;
@@ -189,15 +191,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (p.Z + radius < near || p.Z - radius > far) continue;
             if ((MathF.Abs(p.X) - tanX * p.Z) / lenX > radius) continue;
             if ((MathF.Abs(p.Y) - tanY * p.Z) / lenY > radius) continue;
-            if (mat.IsBlended)
-            {
-                _blended.Add(new BlendedDraw(mesh, mat, model, (bounds.Center - eye).LengthSquared()));
-                continue;
-            }
-            if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-            DrawMesh(mesh, mat, model);
-            if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+            var draw = new QueuedDraw(mesh, mat, model, dist);
+            if (mat.IsBlended) _blended.Add(draw);
+            else _opaque.Add(draw);
         }
+        DrawOpaque();
         DrawBlended();
         DrawParticles(cam, registry);
 
@@ -270,11 +268,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(_shader, _locFogEnd, settings.FogEndDistance, ShaderUniformDataType.Float);
     }
 
-    private readonly record struct BlendedDraw(EngineMesh Mesh, Material Material, Matrix4x4 Model, float SqrDistance);
+    private readonly record struct QueuedDraw(EngineMesh Mesh, Material Material, Matrix4x4 Model, float Distance);
 
-    private sealed class BlendedFarFirst : IComparer<BlendedDraw>
+    private sealed class BlendedFarFirst : IComparer<QueuedDraw>
     {
-        public int Compare(BlendedDraw a, BlendedDraw b) => b.SqrDistance.CompareTo(a.SqrDistance);
+        public int Compare(QueuedDraw a, QueuedDraw b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private sealed class NearFirst : IComparer<QueuedDraw>
+    {
+        public int Compare(QueuedDraw a, QueuedDraw b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>Opaque surfaces near first, so the depth test spares the shading of what they hide.</summary>
+    private void DrawOpaque()
+    {
+        _opaque.Sort(_nearFirst);
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var d = _opaque[i];
+            if (d.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            DrawMesh(d.Mesh, d.Material, d.Model);
+            if (d.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
+        _opaque.Clear();
     }
 
     /// <summary>Blended surfaces after the opaque ones, far first, reading depth without writing it.</summary>

@@ -40,11 +40,22 @@ public static class CaveAids
 
     public static void Add(World w, LevelKit kit, GameControll gc)
     {
+        var floors = kit.MarkersStartingWith("Picture").Select(m => m.Position)
+            .Concat(ExtraPicturePlaces.Select(c => kit.CellCenter(c.X, c.Z))).ToList();
+        var pills = PillPlaces.Select(c => kit.CellCenter(c.X, c.Z)).ToList();
+        Add(w, gc, floors, pills, CaveScene.Name);
+    }
+
+    /// <summary>
+    /// The aids of any level: a cairn and a picture place on every floor point of <paramref name="floors"/>, a pill
+    /// place on every point of <paramref name="pills"/>, the picture and pill templates, the pill button, the
+    /// monster-eyes panel and the security-camera panel.
+    /// </summary>
+    internal static void Add(World w, GameControll gc, IReadOnlyList<Vector3> floors, IReadOnlyList<Vector3> pills, string sceneName)
+    {
         var spawner = gc.GetComponent<ItemsSpawner>() ?? gc.GameObject.AddComponent<ItemsSpawner>();
         var root = w.CreateObject("SpawnPlaces").Transform;
         var cairns = w.CreateObject("Cairns", root).Transform;
-        var floors = kit.MarkersStartingWith("Picture").Select(m => m.Position)
-            .Concat(ExtraPicturePlaces.Select(c => kit.CellCenter(c.X, c.Z))).ToList();
         for (var i = 0; i < floors.Count; i++)
         {
             // Every picture place has its cairn, so an empty one gives nothing away. The picture shows its face to
@@ -55,9 +66,9 @@ public static class CaveAids
             foot.Transform.Position = floors[i];
             CaveInteraction.Cairn(w, foot.Transform, yaw);
         }
-        for (var i = 0; i < PillPlaces.Length; i++)
+        for (var i = 0; i < pills.Count; i++)
         {
-            var p = kit.CellCenter(PillPlaces[i].X, PillPlaces[i].Z);
+            var p = pills[i];
             Place(w, root, "PillPlace" + i, p + new Vector3(0f, 0.12f, 0f), new Vector3(0f, i * 47f, 0f), picture: false);
         }
 
@@ -74,7 +85,7 @@ public static class CaveAids
         if (!w.Resources.Has("Cave/EyePill")) w.Resources.RegisterTemplate("Cave/EyePill", PillTemplate);
         spawner.m_eyePillsPrefab = w.Resources.Load<GameObject>("Cave/EyePill");
         spawner.m_maxPillsCount = MaxPills;
-        ItemsSpawner.CheckLevelData(w.Log, CaveScene.Name, gc.m_needPicturesCount, floors.Count, spawner.m_picturesPrefabs.Count);
+        ItemsSpawner.CheckLevelData(w.Log, sceneName, gc.m_needPicturesCount, floors.Count, spawner.m_picturesPrefabs.Count);
 
         BuildHud(w, gc);
         BuildCameras(w, gc);

@@ -41,13 +41,17 @@ public static class CaveDoors
     public static IEnumerable<Bounds> DoorwayBoxes()
     {
         foreach (var p in new[] { TunnelDoorPlace, SideTunnelDoorPlace, IronGatePlace, OldDoorPlace, PowerDoorPlace })
-        {
-            var yaw = p.Yaw * MathUtil.Deg2Rad;
-            var c = MathF.Abs(MathF.Cos(yaw));
-            var s = MathF.Abs(MathF.Sin(yaw));
-            var size = new Vector3(c * p.Width + s * p.Depth, DoorwayHeight, s * p.Width + c * p.Depth);
-            yield return new Bounds(p.At + new Vector3(0f, DoorwayHeight * 0.5f, 0f), size);
-        }
+            yield return DoorwayBox(p.At, p.Yaw, p.Width, p.Depth);
+    }
+
+    /// <summary>The box over one doorway of <paramref name="width"/> metres across, turned by <paramref name="yaw"/>.</summary>
+    internal static Bounds DoorwayBox(Vector3 at, float yaw, float width, float depth = 0.3f)
+    {
+        var rad = yaw * MathUtil.Deg2Rad;
+        var c = MathF.Abs(MathF.Cos(rad));
+        var s = MathF.Abs(MathF.Sin(rad));
+        var size = new Vector3(c * width + s * depth, DoorwayHeight, s * width + c * depth);
+        return new Bounds(at + new Vector3(0f, DoorwayHeight * 0.5f, 0f), size);
     }
 
     public static void Build(World w, GameControll gc)
@@ -158,7 +162,8 @@ public static class CaveDoors
     private static AnimationClip Swing(string name, float from, float to, float seconds) =>
         new AnimationClip(name, seconds).Euler("", (0f, new Vector3(0f, from, 0f)), (seconds, new Vector3(0f, to, 0f)));
 
-    private static Door HingedDoor(World w, string name, Vector3 at, float yaw, float width)
+    /// <summary>A wooden door in a frame <paramref name="width"/> metres across that swings open on a tap.</summary>
+    internal static Door HingedDoor(World w, string name, Vector3 at, float yaw, float width)
     {
         var root = Doorway(w, name, at, yaw, width);
         var leaf = Leaf(w, root.Transform, Wood(w));

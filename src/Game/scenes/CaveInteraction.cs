@@ -15,14 +15,23 @@ public static class CaveInteraction
 
     public static void Build(World w, Transform markers, GameControll gc, PlayerController player)
     {
+        if (BuildPlayerSide(w, gc, player)) EntryChamberProps(w);
+    }
+
+    /// <summary>
+    /// What every level gives its player: the item list, the examine camera, the interaction, the crosshair, the slot
+    /// row and the picture icon's pulse. False (with a log line) when the level lacks what they bind to.
+    /// </summary>
+    internal static bool BuildPlayerSide(World w, GameControll gc, PlayerController player)
+    {
         var cam = player.GetComponentInChildren<Camera>();
         var db = gc.GetComponent<ItemsDatabase>();
         var inventory = gc.GetComponent<Inventory>();
         var hud = gc.gameControllPanel?.Transform;
         if (cam == null || db == null || inventory == null || hud == null)
         {
-            w.Log.Error("Cave interaction: the level lacks its camera, item list, inventory or HUD.");
-            return;
+            w.Log.Error("Level interaction: the level lacks its camera, item list, inventory or HUD.");
+            return false;
         }
 
         FillItemList(db);
@@ -31,8 +40,7 @@ public static class CaveInteraction
         BuildCrosshair(w, hud, cam, interact);
         BuildSlots(w, hud, inventory);
         PictureIconPulse(gc);
-
-        EntryChamberProps(w);
+        return true;
     }
 
     // ---- the item list ----

@@ -86,6 +86,12 @@ public static class CaveMonsters
             }
         }
 
+        Tune(gc);
+    }
+
+    /// <summary>Writes <see cref="Tuning"/> into the level's difficulty modes.</summary>
+    internal static void Tune(GameControll gc)
+    {
         foreach (var (id, see, speed, lost, fov) in Tuning)
         {
             var d = gc.m_difficultyModes.FirstOrDefault(m => m.m_DifficultyModeId == id);
@@ -130,7 +136,7 @@ public static class CaveMonsters
         point.EnemyMidleEvent += () => AudioSystem.PlayClipAtPoint(w, scrape, go.Transform.Position);
     }
 
-    private static void SetMode(GameControll gc, int id, params Enemy[] monsters)
+    internal static void SetMode(GameControll gc, int id, params Enemy[] monsters)
     {
         var mode = gc.m_enemyModes.FirstOrDefault(m => m.m_enemyModeId == id);
         if (mode == null) gc.m_enemyModes.Add(mode = new EnemyModes { name = "Mode " + id, m_enemyModeId = id });

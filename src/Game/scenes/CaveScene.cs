@@ -111,7 +111,7 @@ public static class CaveScene
     /// Daylight falling through a wide crack above the way out: a bright column down to a lit patch of floor, and a
     /// strong cold light that spills into the approach, so the exit reads as the open sky from the tunnel before it.
     /// </summary>
-    private static void AddDaylightShaft(World w, Transform exit)
+    internal static void AddDaylightShaft(World w, Transform exit)
     {
         var sky = new Color(CaveLayout.Daylight.X, CaveLayout.Daylight.Y, CaveLayout.Daylight.Z);
         var crack = w.CreateObject("DaylightShaft", exit);
@@ -143,9 +143,10 @@ public static class CaveScene
             if (hud.Find(name) is { } part) shown.hiddenWhileExamining.Add(HudVisibility.GroupOf(part.GameObject));
     }
 
-    private static AudioClip Sound(string name, float[] samples) => AudioClip.Create(name, samples, 1, CaveSounds.SampleRate);
+    internal static AudioClip Sound(string name, float[] samples) => AudioClip.Create(name, samples, 1, CaveSounds.SampleRate);
 
-    private static PlayerController BuildPlayer(World w, Transform spawn)
+    /// <summary>The first-person player at a spawn marker: capsule, camera chain, lantern, sounds, body and look.</summary>
+    internal static PlayerController BuildPlayer(World w, Transform spawn)
     {
         var go = w.CreateObject("Player");
         go.Tag = "Player";
@@ -217,7 +218,8 @@ public static class CaveScene
         return pc;
     }
 
-    private static void BuildHud(World w, GameControll gc, PlayerController pc)
+    /// <summary>Every panel of a level on one canvas, bound to the controller and the player.</summary>
+    internal static void BuildHud(World w, GameControll gc, PlayerController pc)
     {
         var ui = new HudKit(w);
         var canvas = ui.Canvas("Canvas").Transform;
