@@ -59,22 +59,8 @@ public sealed class Terrain : Component
     /// The ground's height under a world point, relative to the terrain object (add <see cref="Position"/>.Y for the
     /// world height); the nearest edge value outside the grid.
     /// </summary>
-    public float SampleHeight(Vector3 worldPos)
-    {
-        var o = Transform.Position;
-        var fx = Math.Clamp((worldPos.X - o.X) / _cell, 0f, _countX - 1);
-        var fz = Math.Clamp((worldPos.Z - o.Z) / _cell, 0f, _countZ - 1);
-        if (!float.IsFinite(fx) || !float.IsFinite(fz)) return _heights[0];
-        var ix = Math.Min((int)fx, _countX - 2);
-        var iz = Math.Min((int)fz, _countZ - 2);
-        var tx = fx - ix;
-        var tz = fz - iz;
-        var h00 = _heights[ix + iz * _countX];
-        var h10 = _heights[ix + 1 + iz * _countX];
-        var h01 = _heights[ix + (iz + 1) * _countX];
-        var h11 = _heights[ix + 1 + (iz + 1) * _countX];
-        return (h00 * (1 - tx) + h10 * tx) * (1 - tz) + (h01 * (1 - tx) + h11 * tx) * tz;
-    }
+    public float SampleHeight(Vector3 worldPos) =>
+        Collider != null ? Collider.SampleHeight(worldPos.X, worldPos.Z) - Collider.Origin.Y : 0f;
 
     /// <summary>The world height of the ground under a world point.</summary>
     public float GroundY(Vector3 worldPos) => SampleHeight(worldPos) + Transform.Position.Y;

@@ -94,12 +94,14 @@ public class UnderwaterEffect : Component
         if (loopSource != null && loopSource.IsAlive) loopSource.Stop();
     }
 
+    public Camera? ActiveCamera() => ActiveCamera(World);
+
     /// <summary>The main camera when it is live, else the first live camera; destroyed ones count as missing.</summary>
-    public Camera? ActiveCamera()
+    public static Camera? ActiveCamera(World world)
     {
-        var main = Camera.Main(World);
+        var main = Camera.Main(world);
         if (main != null && main.IsAlive && main.IsActiveAndEnabled) return main;
-        var all = RenderRegistry.Of(World).Cameras;
+        var all = RenderRegistry.Of(world).Cameras;
         for (var i = 0; i < all.Count; i++)
             if (all[i].IsAlive && all[i].IsActiveAndEnabled) return all[i];
         return null;

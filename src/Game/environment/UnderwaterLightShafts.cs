@@ -56,7 +56,7 @@ public class UnderwaterLightShafts : Component
     protected override void LateUpdate()
     {
         TakeLevel();
-        var cam = ActiveCamera();
+        var cam = UnderwaterEffect.ActiveCamera(World);
         if (cam == null || _mr == null || !_mr.IsAlive) return;
         if (_mr.Material != material) _mr.Material = material;
         var cp = cam.Transform.Position;
@@ -78,16 +78,6 @@ public class UnderwaterLightShafts : Component
         Rebuild(ray, side);
         if (material != null && !UnderwaterEffect.Approximately(material.GetFloat("_WaterLevel", float.NaN), waterLevel))
             material.SetFloat("_WaterLevel", waterLevel);
-    }
-
-    private Camera? ActiveCamera()
-    {
-        var main = Camera.Main(World);
-        if (main != null && main.IsAlive && main.IsActiveAndEnabled) return main;
-        var all = RenderRegistry.Of(World).Cameras;
-        for (var i = 0; i < all.Count; i++)
-            if (all[i].IsAlive && all[i].IsActiveAndEnabled) return all[i];
-        return null;
     }
 
     /// <summary>The way the light travels: the sun's forward falling at least 0.15, or a fixed slant without a sun.</summary>

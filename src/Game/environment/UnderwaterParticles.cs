@@ -60,7 +60,7 @@ public class UnderwaterParticles : Component
         var up = MathUtil.Up;
         if (bubbles != null && bubbles.IsAlive)
         {
-            var facing = Slerp(head.Forward, up, 0.35f);
+            var facing = Interpolation.Slerp(head.Forward, up, 0.35f);
             bubbles.Transform.SetPositionAndRotation(head.TransformPoint(bubbleOffset), MathUtil.LookRotation(facing, up));
         }
         if (drift != null && drift.IsAlive) drift.Transform.Position = head.Position + driftOffset;
@@ -127,31 +127,5 @@ public class UnderwaterParticles : Component
             if (p.LengthSquared() <= 1f) return p;
         }
         return Vector3.Zero;
-    }
-
-    /// <summary>Spherical interpolation between two directions (their lengths blended too).</summary>
-    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
-    {
-        var la = a.Length();
-        var lb = b.Length();
-        if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(a, b, t);
-        var na = a / la;
-        var nb = b / lb;
-        var dot = Math.Clamp(Vector3.Dot(na, nb), -1f, 1f);
-        var angle = MathF.Acos(dot);
-        if (angle < 1e-4f) return Vector3.Lerp(a, b, t);
-        Vector3 dir;
-        if (MathF.PI - angle < 1e-4f)
-        {
-            // Opposite: turn about any axis at right angles.
-            var axis = Vector3.Cross(na, MathF.Abs(na.X) < 0.9f ? MathUtil.Right : MathUtil.Up);
-            dir = Vector3.Transform(na, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * t));
-        }
-        else
-        {
-            var s = MathF.Sin(angle);
-            dir = na * (MathF.Sin((1f - t) * angle) / s) + nb * (MathF.Sin(t * angle) / s);
-        }
-        return dir * (la + (lb - la) * t);
     }
 }

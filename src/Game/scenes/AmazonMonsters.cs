@@ -28,22 +28,9 @@ public static class AmazonMonsters
         foreach (var d in doorways) nav.AddDoorway(d);
         var mesh = NavigationWorld.Of(w).Build(nav);
 
-        var wp = w.CreateObject("WayPoints");
-        wp.AddComponent<WayPoints>();
-        foreach (var m in markers.Children.Where(m => m.Name.StartsWith("Waypoint", StringComparison.Ordinal)))
-            w.CreateObject(m.Name, wp.Transform).Transform.Position = m.Position;
-
         Vector3 At(string marker) => markers.Find(marker)?.Position ?? Vector3.Zero;
-        var velkoran = Monsters.Humanoid(w, Monsters.VelkoranLook, At("Waypoint6"), 200f);
-        var titanboa = Monsters.Titanboa(w, At("Waypoint6"), 200f);
-        var first = Monsters.Humanoid(w, Monsters.VelkoranLook, At("Waypoint7"), 180f);
-        var second = Monsters.Humanoid(w, Monsters.PaleLook, At("Waypoint3"), 120f);
-        first.GameObject.Name = "Velkoran (Double Horror)";
-        second.GameObject.Name = "Pale (Double Horror)";
-        CaveMonsters.SetMode(gc, 0, velkoran);
-        CaveMonsters.SetMode(gc, 1, titanboa);
-        CaveMonsters.SetMode(gc, 2, first, second);
-        foreach (var e in new[] { velkoran, titanboa, first, second }) e.patrolTime = CaveMonsters.PatrolTime;
+        CaveMonsters.Populate(w, gc, markers.Children.Where(m => m.Name.StartsWith("Waypoint", StringComparison.Ordinal)).Select(m => (m.Name, m.Position)),
+            (At("Waypoint6"), 200f), (At("Waypoint7"), 180f), (At("Waypoint3"), 120f));
         CaveMonsters.Tune(gc);
         return mesh;
     }

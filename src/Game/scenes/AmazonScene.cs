@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
+using VelkoranMP;
 
 namespace Velkoran.Game.Scenes;
 
@@ -44,54 +45,23 @@ public static class AmazonScene
         var markers = w.CreateObject("Markers", root.Transform).Transform;
         var props = AmazonProps.Build(w, markers);
 
-        var levelRoot = w.CreateObject("GameControll");
-        var db = levelRoot.AddComponent<ItemsDatabase>();
-        db.Items.Add(new Database { name = "Eye Pill", id = 0 });
-        db.Items.Add(new Database { name = "Rusty Key", id = 1 });
-        levelRoot.AddComponent<ItemsSpawner>();
-        levelRoot.AddComponent<Inventory>();
-        var gc = levelRoot.AddComponent<GameControll>();
-
+        var gc = CaveScene.LevelRoot(w);
         var player = CaveScene.BuildPlayer(w, markers.Find("Spawn")!);
         var cam = player.GetComponentInChildren<Camera>()!;
         cam.FarClipPlane = 75f;
         cam.BackgroundColor = NightFog;
         CaveScene.BuildHud(w, gc, player);
         SetLabel(gc.gameWinPanel, "Title", "You escaped the jungle");
+        CaveScene.Configure(gc, player, Intro, Name);
 
         var nature = AmazonNature.Build(w, moon, player);
-
-        gc.player = player;
-        gc.cameraLook = player.GetComponent<TouchLook>();
-        gc.m_cutsceneText = Intro;
-        gc.m_printSpeed = 0.045f;
-        gc.m_TipShowTime = 3f;
-        gc.m_needPicturesCount = 5;
-        gc.m_maxWatchTime = 10f;
-        gc.m_mainMenuSceneName = "MultiplayerMenu";
-        gc.m_loadingSceneName = w.Scenes.Has("Loading") ? "Loading" : Name;
-        gc.m_printSound = new[]
-        {
-            CaveScene.Sound("type0", CaveSounds.TypeClick(0)), CaveScene.Sound("type1", CaveSounds.TypeClick(1)),
-            CaveScene.Sound("type2", CaveSounds.TypeClick(2)),
-        };
-        gc.m_printSpaceSound = CaveScene.Sound("typeSpace", CaveSounds.TypeSpace());
-        for (var id = 0; id < 3; id++) gc.m_enemyModes.Add(new EnemyModes { name = "Mode " + id, m_enemyModeId = id });
-        gc.m_difficultyModes.Add(new DifficultyModes { name = "Easy", m_DifficultyModeId = 0, m_XP_Multiplayer = 1f });
-        gc.m_difficultyModes.Add(new DifficultyModes { name = "Normal", m_DifficultyModeId = 1, m_XP_Multiplayer = 1.5f });
-        gc.m_difficultyModes.Add(new DifficultyModes { name = "Hard", m_DifficultyModeId = 2, m_XP_Multiplayer = 2f });
-
         AmazonMonsters.Add(w, nature.Terrain, nature.Trunks, props.Doorways, markers, gc);
-
-        var exit = w.CreateObject("ExitZone");
-        exit.Transform.Position = markers.Find("Exit")!.Position + new Vector3(0f, 1.5f, 5f);
-        var zone = exit.AddComponent<BoxCollider>();
-        zone.Size = new Vector3(6f, 3f, 4f);
-        zone.IsTrigger = true;
-        exit.AddComponent<GameEndTrigger>();
-        CaveScene.AddDaylightShaft(w, exit.Transform);
+        CaveScene.ExitZone(w, markers.Find("Exit")!.Position + new Vector3(0f, 1.5f, 5f), new Vector3(6f, 3f, 4f));
+        // Inside a room (the solo room too) the level runs as a match; outside one it removes itself.
+        w.CreateObject("MpGameManager").AddComponent<MpGameManager>();
 
         CaveInteraction.BuildPlayerSide(w, gc, player);
+        CaveScene.ShowHudByMoment(gc);
         CaveAids.Add(w, gc, props.PictureFloors, props.PillFloors, Name);
 
         var night = w.CreateObject("NightSounds").AddComponent<AudioSource>();

@@ -36,22 +36,9 @@ public static class CaveMonsters
         NavigationWorld.Of(w).Build(nav);
         AddSolidsToPhysics(markers.Parent);
 
-        var wp = w.CreateObject("WayPoints");
-        wp.AddComponent<WayPoints>();
-        foreach (var m in geo.Markers.Where(m => m.Name.StartsWith("Waypoint", StringComparison.Ordinal)))
-            w.CreateObject(m.Name, wp.Transform).Transform.Position = m.Position;
-
         Vector3 At(string marker) => markers.Find(marker)?.Position ?? Vector3.Zero;
-        var velkoran = Monsters.Humanoid(w, Monsters.VelkoranLook, At("Waypoint3"), 180f);
-        var titanboa = Monsters.Titanboa(w, At("Waypoint3"), 180f);
-        var first = Monsters.Humanoid(w, Monsters.VelkoranLook, At("Waypoint2"), 180f);
-        var second = Monsters.Humanoid(w, Monsters.PaleLook, At("Waypoint5"), 90f);
-        first.GameObject.Name = "Velkoran (Double Horror)";
-        second.GameObject.Name = "Pale (Double Horror)";
-        SetMode(gc, 0, velkoran);
-        SetMode(gc, 1, titanboa);
-        SetMode(gc, 2, first, second);
-        foreach (var e in new[] { velkoran, titanboa, first, second }) e.patrolTime = PatrolTime;
+        Populate(w, gc, geo.Markers.Where(m => m.Name.StartsWith("Waypoint", StringComparison.Ordinal)).Select(m => (m.Name, m.Position)),
+            (At("Waypoint3"), 180f), (At("Waypoint2"), 180f), (At("Waypoint5"), 90f));
 
         // Where the rock is scored with claw marks: a monster on patrol stops to scrape at the hall's north wall, and
         // one searching the north chamber scrapes at its west wall.
@@ -87,6 +74,29 @@ public static class CaveMonsters
         }
 
         Tune(gc);
+    }
+
+    /// <summary>
+    /// The patrol points, then the monsters of each enemy mode: the Velkoran or the Titanboa alone at
+    /// <paramref name="single"/>, and the two of Double Horror at <paramref name="first"/> and <paramref name="second"/>.
+    /// </summary>
+    internal static void Populate(World w, GameControll gc, IEnumerable<(string Name, Vector3 Position)> waypoints,
+        (Vector3 At, float Yaw) single, (Vector3 At, float Yaw) first, (Vector3 At, float Yaw) second)
+    {
+        var wp = w.CreateObject("WayPoints");
+        wp.AddComponent<WayPoints>();
+        foreach (var (name, position) in waypoints) w.CreateObject(name, wp.Transform).Transform.Position = position;
+
+        var velkoran = Monsters.Humanoid(w, Monsters.VelkoranLook, single.At, single.Yaw);
+        var titanboa = Monsters.Titanboa(w, single.At, single.Yaw);
+        var a = Monsters.Humanoid(w, Monsters.VelkoranLook, first.At, first.Yaw);
+        var b = Monsters.Humanoid(w, Monsters.PaleLook, second.At, second.Yaw);
+        a.GameObject.Name = "Velkoran (Double Horror)";
+        b.GameObject.Name = "Pale (Double Horror)";
+        SetMode(gc, 0, velkoran);
+        SetMode(gc, 1, titanboa);
+        SetMode(gc, 2, a, b);
+        foreach (var e in new[] { velkoran, titanboa, a, b }) e.patrolTime = PatrolTime;
     }
 
     /// <summary>Writes <see cref="Tuning"/> into the level's difficulty modes.</summary>

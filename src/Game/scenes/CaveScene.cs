@@ -41,6 +41,30 @@ public static class CaveScene
         var markers = cave.Transform.Find("Markers")!;
         LevelBuild.BuildNavigation(w, geo);
 
+        var gc = LevelRoot(w);
+        var player = BuildPlayer(w, markers.Find("Spawn")!);
+        BuildHud(w, gc, player);
+        Configure(gc, player, Intro, Name);
+
+        CaveMonsters.Add(w, geo, markers, gc);
+
+        ExitZone(w, markers.Find("Exit")!.Position + new Vector3(0, 1.5f, 0), new Vector3(6f, 3f, 6f));
+
+        // Inside a room (the solo room too) the level runs as a match; outside one it removes itself.
+        w.CreateObject("MpGameManager").AddComponent<MpGameManager>();
+
+        CaveInteraction.Build(w, markers, gc, player);
+        ShowHudByMoment(gc);
+        CaveAids.Add(w, kit, gc);
+        CaveDoors.Build(w, gc);
+    }
+
+    /// <summary>
+    /// The level controller's object of a map: the item list, the spawner, the inventory, the controller and, inside a
+    /// room, the room's set-up (settings, skins, spawn corners, copies of the others) with the intro skipped.
+    /// </summary>
+    internal static GameControll LevelRoot(World w)
+    {
         var levelRoot = w.CreateObject("GameControll");
         var db = levelRoot.AddComponent<ItemsDatabase>();
         db.Items.Add(new Database { name = "Eye Pill", id = 0 });
@@ -48,23 +72,25 @@ public static class CaveScene
         levelRoot.AddComponent<ItemsSpawner>();
         levelRoot.AddComponent<Inventory>();
         var gc = levelRoot.AddComponent<GameControll>();
-        // Inside a room: the room's settings, the skins, the spawn corners and the other players' copies.
         levelRoot.AddComponent<NetworkBootstrap>();
         if (w.GetService<RoomSession>()?.Client.InRoom == true) levelRoot.AddComponent<SkipIntroCutscene>();
+        return gc;
+    }
 
-        var player = BuildPlayer(w, markers.Find("Spawn")!);
-        BuildHud(w, gc, player);
-
+    /// <summary>What every map sets on its controller: the player, the intro, the exits, the three enemy modes and difficulties.</summary>
+    internal static void Configure(GameControll gc, PlayerController player, string intro, string sceneName)
+    {
+        var w = gc.World;
         gc.player = player;
         gc.cameraLook = player.GetComponent<TouchLook>();
-        gc.m_cutsceneText = Intro;
+        gc.m_cutsceneText = intro;
         gc.m_printSpeed = 0.045f;
         gc.m_TipShowTime = 3f;
         gc.m_needPicturesCount = 5;
         gc.m_maxWatchTime = 10f;
         gc.m_mainMenuSceneName = "MultiplayerMenu";
-        // Until the loading scene exists the exits start the cave again.
-        gc.m_loadingSceneName = w.Scenes.Has("Loading") ? "Loading" : Name;
+        // Until the loading scene exists the exits start the map again.
+        gc.m_loadingSceneName = w.Scenes.Has("Loading") ? "Loading" : sceneName;
         gc.m_printSound = new[] { Sound("type0", CaveSounds.TypeClick(0)), Sound("type1", CaveSounds.TypeClick(1)), Sound("type2", CaveSounds.TypeClick(2)) };
         gc.m_printSpaceSound = Sound("typeSpace", CaveSounds.TypeSpace());
         for (var id = 0; id < 3; id++)
@@ -75,24 +101,6 @@ public static class CaveScene
         gc.m_difficultyModes.Add(new DifficultyModes { name = "Easy", m_DifficultyModeId = 0, m_XP_Multiplayer = 1f });
         gc.m_difficultyModes.Add(new DifficultyModes { name = "Normal", m_DifficultyModeId = 1, m_XP_Multiplayer = 1.5f });
         gc.m_difficultyModes.Add(new DifficultyModes { name = "Hard", m_DifficultyModeId = 2, m_XP_Multiplayer = 2f });
-
-        CaveMonsters.Add(w, geo, markers, gc);
-
-        var exit = w.CreateObject("ExitZone");
-        exit.Transform.Position = markers.Find("Exit")!.Position + new Vector3(0, 1.5f, 0);
-        var zone = exit.AddComponent<BoxCollider>();
-        zone.Size = new Vector3(6f, 3f, 6f);
-        zone.IsTrigger = true;
-        exit.AddComponent<GameEndTrigger>();
-        AddDaylightShaft(w, exit.Transform);
-
-        // Inside a room (the solo room too) the level runs as a match; outside one it removes itself.
-        w.CreateObject("MpGameManager").AddComponent<MpGameManager>();
-
-        CaveInteraction.Build(w, markers, gc, player);
-        ShowHudByMoment(gc);
-        CaveAids.Add(w, kit, gc);
-        CaveDoors.Build(w, gc);
     }
 
     /// <summary>The caves' dark, foggy air, for any scene that should look like them.</summary>
@@ -105,6 +113,19 @@ public static class CaveScene
         fog.FogDensity = 0.05f;
         fog.AmbientLight = new Color(0.1f, 0.1f, 0.11f);
         return fog;
+    }
+
+    /// <summary>The way out: a trigger box that wins the level for a player with every picture, under a shaft of daylight.</summary>
+    internal static GameObject ExitZone(World w, Vector3 centre, Vector3 size)
+    {
+        var exit = w.CreateObject("ExitZone");
+        exit.Transform.Position = centre;
+        var zone = exit.AddComponent<BoxCollider>();
+        zone.Size = size;
+        zone.IsTrigger = true;
+        exit.AddComponent<GameEndTrigger>();
+        AddDaylightShaft(w, exit.Transform);
+        return exit;
     }
 
     /// <summary>
@@ -131,7 +152,7 @@ public static class CaveScene
     }
 
     /// <summary>The touch controls (and the crosshair's Use, built with the interaction) show only when they can be pressed.</summary>
-    private static void ShowHudByMoment(GameControll gc)
+    internal static void ShowHudByMoment(GameControll gc)
     {
         var hud = gc.gameControllPanel!.Transform;
         var shown = hud.GameObject.AddComponent<HudVisibility>();
