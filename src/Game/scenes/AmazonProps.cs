@@ -10,7 +10,15 @@ namespace Velkoran.Game.Scenes;
 /// </summary>
 public static class AmazonProps
 {
-    public sealed record Result(List<Bounds> Doorways, List<Vector3> PictureFloors, List<Vector3> PillFloors);
+    public sealed record Result(List<Bounds> Doorways, List<Vector3> PictureFloors, List<float> PictureYaws, List<Vector3> PillFloors);
+
+    /// <summary>The yaw that turns a picture at <paramref name="at"/> to face someone coming from <paramref name="from"/>.</summary>
+    public static float Facing(Vector3 at, Vector3 from)
+    {
+        var d = from - at;
+        // The face looks along -forward.
+        return MathUtil.Wrap360(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg + 180f);
+    }
 
     private sealed class Looks
     {
@@ -46,30 +54,39 @@ public static class AmazonProps
         var look = new Looks();
         var doorways = new List<Bounds>();
         var pictures = new List<Vector3>();
+        var views = new List<Vector3>();
         var pills = new List<Vector3>();
 
         var west = AmazonLayout.PadCentre("HutWest");
         doorways.Add(Hut(w, look, "HutWest", west, 0f));
         pictures.Add(west + new Vector3(1.6f, 0f, 1.2f));
+        views.Add(doorways[^1].Center);
         pills.Add(west + new Vector3(-2f, 0f, 1.6f));
         var north = AmazonLayout.PadCentre("HutNorth");
         doorways.Add(Hut(w, look, "HutNorth", north, 270f));
         pictures.Add(north + new Vector3(1.2f, 0f, -1.6f));
+        views.Add(doorways[^1].Center);
         var east = AmazonLayout.PadCentre("HutEast");
         doorways.Add(Hut(w, look, "HutEast", east, 90f));
         pictures.Add(east + new Vector3(-1.2f, 0f, 1.6f));
+        views.Add(doorways[^1].Center);
         pills.Add(east + new Vector3(1.8f, 0f, -1.5f));
 
         var ruinS = AmazonLayout.PadCentre("RuinSouth");
         Shrine(w, look, "ShrineSouth", ruinS, 20f);
         pictures.Add(ruinS);
+        views.Add(FromRiver(24f, 17f));
         var ruinN = AmazonLayout.PadCentre("RuinNorth");
         Shrine(w, look, "ShrineNorth", ruinN, -35f);
         pictures.Add(ruinN);
+        views.Add(FromRiver(128f, 17f));
         // One lies on the river bed: only a swimmer reaches it.
         pictures.Add(FromRiver(50f, 8.5f));
+        views.Add(FromRiver(50f, 0f));
         pictures.Add(OnGround(14f, 80f));
+        views.Add(FromRiver(80f, -17f));
         pictures.Add(FromRiver(118f, 36f));
+        views.Add(FromRiver(118f, 17f));
 
         pills.Add(OnGround(40f, 22f));
         pills.Add(FromRiver(92f, -22f));
@@ -94,7 +111,7 @@ public static class AmazonProps
         for (var i = 0; i < wp.Count; i++) Marker("Waypoint" + i, wp[i], 0f);
         for (var i = 0; i < pictures.Count; i++) Marker("Picture" + i, pictures[i], 0f);
         ExitGate(w, look, AmazonLayout.PadCentre("Exit"));
-        return new Result(doorways, pictures, pills);
+        return new Result(doorways, pictures, pictures.Select((p, i) => Facing(p, views[i])).ToList(), pills);
     }
 
     /// <summary>

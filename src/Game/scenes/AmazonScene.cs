@@ -62,7 +62,7 @@ public static class AmazonScene
 
         CaveInteraction.BuildPlayerSide(w, gc, player);
         CaveScene.ShowHudByMoment(gc);
-        CaveAids.Add(w, gc, props.PictureFloors, props.PillFloors, Name);
+        CaveAids.Add(w, gc, props.PictureFloors, props.PictureYaws, props.PillFloors, Name);
 
         var night = w.CreateObject("NightSounds").AddComponent<AudioSource>();
         night.Clip = AmazonSounds.Clip("nightJungle", AmazonSounds.NightJungle());

@@ -43,15 +43,17 @@ public static class CaveAids
         var floors = kit.MarkersStartingWith("Picture").Select(m => m.Position)
             .Concat(ExtraPicturePlaces.Select(c => kit.CellCenter(c.X, c.Z))).ToList();
         var pills = PillPlaces.Select(c => kit.CellCenter(c.X, c.Z)).ToList();
-        Add(w, gc, floors, pills, CaveScene.Name);
+        Add(w, gc, floors, floors.Select(f => FacingOpenSide(kit, f)).ToList(), pills, CaveScene.Name);
     }
 
     /// <summary>
-    /// The aids of any level: a cairn and a picture place on every floor point of <paramref name="floors"/>, a pill
-    /// place on every point of <paramref name="pills"/>, the picture and pill templates, the pill button, the
-    /// monster-eyes panel and the security-camera panel.
+    /// The aids of any level: a cairn and a picture place on every floor point of <paramref name="floors"/>, turned
+    /// by its yaw of <paramref name="yaws"/> (the picture's face looks along -forward), a pill place on every point of
+    /// <paramref name="pills"/>, the picture and pill templates, the pill button, the monster-eyes panel and the
+    /// security-camera panel.
     /// </summary>
-    internal static void Add(World w, GameControll gc, IReadOnlyList<Vector3> floors, IReadOnlyList<Vector3> pills, string sceneName)
+    internal static void Add(World w, GameControll gc, IReadOnlyList<Vector3> floors, IReadOnlyList<float> yaws,
+        IReadOnlyList<Vector3> pills, string sceneName)
     {
         var spawner = gc.GetComponent<ItemsSpawner>() ?? gc.GameObject.AddComponent<ItemsSpawner>();
         var root = w.CreateObject("SpawnPlaces").Transform;
@@ -60,7 +62,7 @@ public static class CaveAids
         {
             // Every picture place has its cairn, so an empty one gives nothing away. The picture shows its face to
             // the most open side, leaning back toward the eye, so it can be read from a few metres away.
-            var yaw = FacingOpenSide(kit, floors[i]);
+            var yaw = i < yaws.Count ? yaws[i] : 0f;
             Place(w, root, "PicturePlace" + i, floors[i] + new Vector3(0f, 1.22f, 0f), new Vector3(10f, yaw, 0f), picture: true);
             var foot = w.CreateObject("Cairn" + i, cairns);
             foot.Transform.Position = floors[i];
