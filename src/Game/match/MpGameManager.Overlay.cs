@@ -38,6 +38,17 @@ public partial class MpGameManager
         return t;
     }
 
+    /// <summary>
+    /// The level's pause panel sits in the middle of the screen where the big lines are; while it is open the
+    /// lines step aside, and they come back as they were when it closes.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (overlayGo == null || !overlayGo.IsAlive) return;
+        var paused = gc != null && gc.pausePanel != null && gc.pausePanel.ActiveInHierarchy;
+        if (overlayGo.ActiveSelf == paused) overlayGo.SetActive(!paused);
+    }
+
     private void ShowBig(string big, string? sub)
     {
         if (bigText == null || !bigText.IsAlive) return;

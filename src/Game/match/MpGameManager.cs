@@ -70,6 +70,8 @@ public partial class MpGameManager : Component, IRoomCallbacks
     public double WarmupEnd => warmupEnd;
     public string BigLine => bigText != null && bigText.GameObject.ActiveSelf ? bigText.Value : "";
     public string SubLine => subText != null && subText.GameObject.ActiveSelf ? subText.Value : "";
+    /// <summary>The overlay is drawn (it steps aside while the level's pause panel is open).</summary>
+    public bool OverlayShown => overlayGo != null && overlayGo.ActiveInHierarchy;
 
     // ---- life cycle ----
 

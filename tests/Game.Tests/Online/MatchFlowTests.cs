@@ -40,6 +40,13 @@ public class MatchFlowTests
         Assert.False(g.Player().locked);
         Assert.False(g.Level().m_cutscenePanel!.ActiveSelf);
         Assert.Equal((true, false), (g.PlayerProp(MpGameManager.PropAlive), g.PlayerProp(MpGameManager.PropAtExit)));
+        // The level's pause panel takes the middle of the screen; the countdown steps aside meanwhile.
+        g.Do(() => g.Level().PauseGame());
+        rig.Pump();
+        Assert.False(m.OverlayShown);
+        g.Do(() => g.Level().PauseGame());
+        rig.Pump();
+        Assert.True(m.OverlayShown);
 
         rig.PlayPastWarmup(g);
         Assert.Equal("", m.BigLine);
