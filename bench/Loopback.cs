@@ -127,7 +127,9 @@ internal static class Loopback
     /// <summary>In the server child: the room server on a free loopback port, its port printed for the parent.</summary>
     public static RoomHub StartHub()
     {
-        var hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId }, new LiteNetServerTransport(IPAddress.Loopback, 0));
+        // every client of the run comes from this machine's address
+        var hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId, MaxConnectionsPerAddress = int.MaxValue },
+            new LiteNetServerTransport(IPAddress.Loopback, 0));
         hub.RunInBackground();
         Console.WriteLine($"PORT {hub.Port}");
         return hub;

@@ -233,6 +233,7 @@ public sealed partial class RoomHub
         room.Members.Remove(actor);
         Reorder(room);
         c.BatchCount = 0;
+        c.Kinds.Clear();
         room.Cache.RemoveAll(e => e.Sender == actor);
         c.Room = null;
         c.Actor = 0;

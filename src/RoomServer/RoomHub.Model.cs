@@ -31,6 +31,32 @@ internal sealed class Connection(int id, string nick, double now, double burst, 
     /// <summary>Room mates' stream messages waiting to go to this member in one datagram.</summary>
     public WireWriter? Batch;
     public int BatchCount;
+    /// <summary>The kinds of the values of each of its views' last full stream entry, to check its compact ones by.</summary>
+    public readonly Dictionary<int, byte[]> Kinds = new();
+    private readonly List<byte> _kindScratch = new();
+    private readonly WireWriter _compactScratch = new(Limits.MaxViewStateBytes);
+    public const int MaxKinds = 1024;
+
+    public void RememberKinds(int viewId, ReadOnlySpan<byte> tagged)
+    {
+        _compactScratch.Reset();
+        if (!ValueCodec.SplitStreamValues(tagged, _kindScratch, _compactScratch)) return;
+        if (Kinds.TryGetValue(viewId, out var known))
+        {
+            if (known.Length == _kindScratch.Count && known.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_kindScratch))) return;
+        }
+        else if (Kinds.Count >= MaxKinds) return;
+        Kinds[viewId] = _kindScratch.ToArray();
+    }
+
+    /// <summary>Whether a compact entry fits its view's kinds; <paramref name="finite"/> as for full entries.</summary>
+    public bool CheckCompact(int viewId, ReadOnlySpan<byte> values, out bool finite)
+    {
+        finite = true;
+        if (!Kinds.TryGetValue(viewId, out var kinds)) return false;
+        var r = new WireReader(values);
+        return ValueCodec.SkipCompactValues(ref r, kinds, out finite);
+    }
 
     /// <summary>Refusals are logged at most about once a second per connection after a short burst.</summary>
     public bool MayLog(double t) => TakeToken(ref LogTokens, ref LastLog, 5, 1, t);

@@ -18,10 +18,21 @@ public sealed partial class RoomHub
         var good = 0;
         string? why = null;
         var badId = 0;
+        var unreadable = 0;
         for (var i = 0; i < n && !r.Failed; i++)
         {
             var start = r.Position;
-            StreamMessage.TryReadEntry(ref r, out var id, out _, out _, out var finite);
+            StreamMessage.TryReadEntry(ref r, out var id, out _, out var compact, out var valuesStart, out var finite);
+            if (r.Failed) break;
+            var values = r.Slice(valuesStart, r.Position);
+            if (!compact) c.RememberKinds(id, values);
+            else if (!c.CheckCompact(id, values, out finite))
+            {
+                // its full entry was lost, or the values do not fit it: nothing hostile, the next full one mends it
+                unreadable++;
+                _streamEntries.Add((start, r.Position, false));
+                continue;
+            }
             var owner = ViewIds.IsSceneView(id) ? room?.Host ?? -1 : id >= ViewIds.PerActor ? ViewIds.ActorOf(id) : -1;
             var ok = finite && owner == c.Actor;
             if (!ok && why == null)
@@ -34,9 +45,10 @@ public sealed partial class RoomHub
         }
         if (r.Failed || !r.AtEnd || n == 0) return false;
         if (room == null) return true; // left the room with updates still in flight
+        if (unreadable > 0) Interlocked.Add(ref Stats.streamStale, unreadable);
         if (why != null)
         {
-            Interlocked.Add(ref Stats.streamRejected, n - good);
+            Interlocked.Add(ref Stats.streamRejected, n - good - unreadable);
             if (c.MayLog(_options.Clock())) Log($"Dropped stream update of view {badId} from {c}: it sent {why}.");
         }
         if (scene != room.SceneNumber)

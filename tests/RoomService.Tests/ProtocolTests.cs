@@ -34,7 +34,8 @@ public class ProtocolTests
         yield return (new SetNicknameRequest("Ünal"), (ref WireReader r) => (SetNicknameRequest.TryRead(ref r, out var m), m), null);
         yield return (new TimeRequest(12.5), (ref WireReader r) => (TimeRequest.TryRead(ref r, out var m), m), null);
         yield return (new LoadSceneRequest("Cave"), (ref WireReader r) => (LoadSceneRequest.TryRead(ref r, out var m), m), "0D 04 43617665");
-        yield return (new StreamMessage(false, 3, 7250, [new StreamEntry(1001, 2, Values(1.5f, -2f)), new StreamEntry(5, 1, Values(0f))]),
+        yield return (new StreamMessage(false, 3, 7250, [new StreamEntry(1001, 2, Values(1.5f, -2f)), new StreamEntry(5, 1, Values(0f)),
+                new StreamEntry(2001, 0, [1, 0, 0, 0, 2], Compact: true)]),
             (ref WireReader r) => (StreamMessage.TryRead(false, ref r, out var m), m), null);
 
         yield return (new LobbyJoinedMessage(), (ref WireReader r) => (LobbyJoinedMessage.TryRead(ref r, out var m), m), "01");

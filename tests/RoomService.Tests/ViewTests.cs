@@ -108,6 +108,44 @@ public class ViewTests
     }
 
     [Fact]
+    public void Updates_go_without_their_tags_and_a_receiver_that_lost_the_full_one_waits_for_the_next()
+    {
+        using var rig = Rig.Memory();
+        var host = Host(rig);
+        var guest = Enter(rig, "guest");
+        var (_, me) = View(host, 1001);
+        var (_, other) = View(guest, 1001);
+        var drop = true;
+        rig.Network.DropUnreliable = () => drop;
+        Run(rig, 0.1, () => me.Pos.X += 1); // the first, full, updates are lost
+        drop = false;
+        Run(rig, 0.5, () => me.Pos.X += 1);
+        Assert.Empty(other.Got); // what follows cannot be read without the kinds of its values
+        Assert.True(rig.Hub.Stats.StreamUpdatesStale >= 10);
+        Run(rig, 0.6, () => me.Pos.X += 1); // the once-a-second full update mends it
+        Run(rig, 0.05);
+        Assert.Equal(me.Pos, other.Pos);
+        Assert.InRange(other.Got.Count, 5, 20);
+        Assert.Equal(0, other.Rejected);
+        // a position, a float and a byte: 17 bytes of values travel as 17, their three tags and count stay home
+        var sent = host.Client.Stats.StreamBytesSent / (double)host.Client.Stats.StreamMessagesSent;
+        Assert.InRange(sent, 1 + 1 + 2 + 1 + 2 + 1 + 17, 1 + 1 + 2 + 1 + 2 + 1 + 17 + 1);
+
+        // the server checks compact values by the kinds it was given: a NaN does not pass
+        var values = new WireWriter();
+        values.Vector(new Vector3(float.NaN, 0, 0));
+        values.Float(0);
+        values.Byte(0);
+        var w = new WireWriter();
+        new StreamMessage(false, 0, StreamTime.Stamp(host.Client.ServerTime + 0.01), [new StreamEntry(1001, 0, values.ToArray(), Compact: true)]).Write(w);
+        var rejected = rig.Hub.Stats.StreamUpdatesRejected;
+        host.Client.SendRaw(w.Span, Delivery.Unreliable);
+        rig.Settle();
+        Assert.Equal(rejected + 1, rig.Hub.Stats.StreamUpdatesRejected);
+        Assert.Equal(me.Pos, other.Pos);
+    }
+
+    [Fact]
     public void An_update_for_a_view_not_registered_yet_is_kept_and_applied_on_registration()
     {
         using var rig = Rig.Memory();
@@ -152,6 +190,7 @@ public class ViewTests
         foreach (var (id, x) in new[] { (1001, 1f), (7, 1f), (2001, float.NaN), (2002, 5f) })
         {
             w.VarInt(id);
+            w.Byte(0); // a full entry
             w.VarInt(3);
             ValueCodec.WriteVector(w, new Vector3(x, 0, 0));
             ValueCodec.WriteFloat(w, 0);
@@ -312,6 +351,7 @@ public class ViewTests
         w.Bytes(BitConverter.GetBytes(StreamTime.Stamp(1)));
         w.Byte(1);
         w.VarInt(1001);
+        w.Byte(0); // a full entry
         w.VarInt(1);
         ValueCodec.WriteFloat(w, 1);
         for (var i = 0; i < 400; i++) host.Client.SendRaw(w.Span, Delivery.Sequenced);

@@ -68,6 +68,7 @@ public sealed partial class RoomClient
         view.Client = this;
         view.SceneNumber = _room?.SceneNumber ?? 0;
         view.LastSent = null;
+        view.Kinds = null;
         view.LastUpdateTime = double.NegativeInfinity;
         _views[view.ViewId] = view;
         if (!_holding) ApplyKept(view);
@@ -130,6 +131,7 @@ public sealed partial class RoomClient
     private void ForgetRoomViews()
     {
         _kept.Clear();
+        _kinds.Clear();
         _allocated.Clear();
         _nextViewNumber = 0;
     }
@@ -137,7 +139,11 @@ public sealed partial class RoomClient
     /// <summary>A newcomer should not wait for the once-a-second repeat: everything owned goes out at the next tick.</summary>
     private void ResendOwnedViews()
     {
-        foreach (var v in _views.Values) v.LastSent = null;
+        foreach (var v in _views.Values)
+        {
+            v.LastSent = null;
+            v.Kinds = null; // and in full, so the newcomer can read what follows
+        }
     }
 
     private void ForgetPlayerViews(int actor)
@@ -194,7 +200,7 @@ public sealed partial class RoomClient
                 entries = 0;
             }
             if (entries == 0) BeginStream(scene, time);
-            StreamMessage.WriteEntry(_streamOut, view.ViewId, w.Count, bytes);
+            WriteEntry(view, w, bytes, now);
             entries++;
             if (view.LastSent == null || view.LastSent.Length < bytes.Length) view.LastSent = new byte[Math.Max(bytes.Length, 32)];
             bytes.CopyTo(view.LastSent);
@@ -203,6 +209,37 @@ public sealed partial class RoomClient
             view.Complained = false;
         }
         if (entries > 0) SendStream(entries);
+    }
+
+    private readonly List<byte> _kindScratch = new();
+    private readonly WireWriter _compactScratch = new(Limits.MaxViewStateBytes);
+
+    /// <summary>
+    /// Tags tell the values' kinds, and a view's kinds hardly ever change: its entry goes compact, without them, once
+    /// the room has had a full one with the same kinds, which goes again once a second for whoever missed it.
+    /// </summary>
+    private void WriteEntry(RoomView view, ViewStreamWriter w, ReadOnlySpan<byte> bytes, double now)
+    {
+        _compactScratch.Reset();
+        if (!ValueCodec.SplitStreamValues(bytes, _kindScratch, _compactScratch)) return;
+        var compact = _compactScratch.Length is > 0 and <= StreamMessage.MaxCompactBytes
+            && view.Kinds != null && now - view.KindsSentAt < FullStateInterval && KindsEqual(view.Kinds, _kindScratch);
+        if (compact)
+        {
+            StreamMessage.WriteCompactEntry(_streamOut, view.ViewId, _compactScratch.Span);
+            return;
+        }
+        StreamMessage.WriteEntry(_streamOut, view.ViewId, w.Count, bytes);
+        if (view.Kinds == null || !KindsEqual(view.Kinds, _kindScratch)) view.Kinds = _kindScratch.ToArray();
+        view.KindsSentAt = now;
+    }
+
+    private static bool KindsEqual(byte[] a, List<byte> b)
+    {
+        if (a.Length != b.Count) return false;
+        for (var i = 0; i < a.Length; i++)
+            if (a[i] != b[i]) return false;
+        return true;
     }
 
     private int _countAt;
@@ -228,6 +265,19 @@ public sealed partial class RoomClient
 
     private readonly List<(int Id, int Count, int Start, int End)> _entryScratch = new();
 
+    /// <summary>The kinds of each view's values as its last full entry gave them, by view id.</summary>
+    private readonly Dictionary<int, byte[]> _kinds = new();
+    private readonly WireWriter _joined = new(Limits.MaxViewStateBytes + 64);
+
+    private void RememberKinds(int id, ReadOnlySpan<byte> tagged)
+    {
+        _compactScratch.Reset();
+        if (!ValueCodec.SplitStreamValues(tagged, _kindScratch, _compactScratch)) return;
+        if (_kinds.TryGetValue(id, out var known) && KindsEqual(known, _kindScratch)) return;
+        if (known == null && _kinds.Count >= MaxKeptUpdates) return;
+        _kinds[id] = _kindScratch.ToArray();
+    }
+
     private bool HandleStreamBatch(ref WireReader r)
     {
         var n = r.Byte();
@@ -247,16 +297,27 @@ public sealed partial class RoomClient
         _entryScratch.Clear();
         for (var i = 0; i < n && !r.Failed; i++)
         {
-            StreamMessage.TryReadEntry(ref r, out var id, out var count, out var start, out _);
-            _entryScratch.Add((id, count, start, r.Position));
+            StreamMessage.TryReadEntry(ref r, out var id, out var count, out var compact, out var start, out _);
+            _entryScratch.Add((id, compact ? -1 : count, start, r.Position));
         }
         if (r.Failed || !r.AtEnd) return false;
         if (_room == null) return true;
         var time = StreamTime.Expand(stamp, ServerTime);
         if (scene < _room.SceneNumber) { Stats.UpdatesStale += n; return true; }
-        foreach (var (id, count, start, end) in _entryScratch)
+        foreach (var (id, form, start, end) in _entryScratch)
         {
             var values = r.Slice(start, end);
+            var count = form;
+            if (form >= 0) RememberKinds(id, values);
+            else
+            {
+                // a compact entry reads by the kinds of the view's last full one; without them it waits for the next
+                if (!_kinds.TryGetValue(id, out var kinds)) { Stats.UpdatesStale++; continue; }
+                _joined.Reset();
+                if (!ValueCodec.JoinStreamValues(values, kinds, _joined)) { Stats.UpdatesStale++; continue; }
+                values = _joined.Span;
+                count = kinds.Length;
+            }
             if (!_holding && _views.TryGetValue(id, out var view) && view.SceneNumber == scene)
             {
                 if (!view.IsMine) Deliver(view, time, count, values);

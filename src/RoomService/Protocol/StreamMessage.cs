@@ -1,7 +1,11 @@
 namespace Velkoran.RoomService;
 
 /// <summary>One view's update in a stream message: its id, how many values, the values as written.</summary>
-public sealed record StreamEntry(int ViewId, int Count, byte[] Values);
+/// <summary>
+/// One view's update in a stream message: its id, how many values, the values as written. A compact entry holds
+/// the values without their tags (its count is 0 here: the receiver knows it from the view's last full entry).
+/// </summary>
+public sealed record StreamEntry(int ViewId, int Count, byte[] Values, bool Compact = false);
 
 /// <summary>
 /// A view update's send time on the wire: milliseconds of the shared clock, modulo 2^16 (two bytes in place of a
@@ -28,13 +32,19 @@ public static class StreamTime
 /// </summary>
 public sealed record StreamMessage(bool FromServer, int Scene, ushort Stamp, IReadOnlyList<StreamEntry> Entries) : IWireMessage
 {
-    /// <summary>Bytes an entry adds beyond its values, at most (id and count, five bytes each).</summary>
-    public const int EntryOverhead = 10;
+    /// <summary>Bytes an entry adds beyond its values, at most (id and count, five bytes each, and its form).</summary>
+    public const int EntryOverhead = 11;
+    /// <summary>The most compact value bytes an entry can hold (its form byte is their length).</summary>
+    public const int MaxCompactBytes = 255;
 
     public void Write(WireWriter w)
     {
         var countAt = WriteHeader(w, FromServer ? (byte)ServerOp.Stream : (byte)ClientOp.Stream, Scene, Stamp);
-        foreach (var e in Entries) WriteEntry(w, e.ViewId, e.Count, e.Values);
+        foreach (var e in Entries)
+        {
+            if (e.Compact) WriteCompactEntry(w, e.ViewId, e.Values);
+            else WriteEntry(w, e.ViewId, e.Count, e.Values);
+        }
         SetCount(w, countAt, Entries.Count);
     }
 
@@ -44,8 +54,8 @@ public sealed record StreamMessage(bool FromServer, int Scene, ushort Stamp, IRe
         var entries = new List<StreamEntry>(n);
         for (var i = 0; i < n && ok; i++)
         {
-            ok = TryReadEntry(ref r, out var id, out var count, out var start, out _);
-            if (ok) entries.Add(new StreamEntry(id, count, r.Slice(start, r.Position).ToArray()));
+            ok = TryReadEntry(ref r, out var id, out var count, out var compact, out var start, out _);
+            if (ok) entries.Add(new StreamEntry(id, count, r.Slice(start, r.Position).ToArray(), compact));
         }
         m = new StreamMessage(fromServer, scene, stamp, entries);
         return ok && !r.Failed && r.AtEnd && n > 0;
@@ -63,10 +73,20 @@ public sealed record StreamMessage(bool FromServer, int Scene, ushort Stamp, IRe
         return countAt;
     }
 
+    /// <summary>A full entry: the id, form 0, the value count and the tagged values.</summary>
     public static void WriteEntry(WireWriter w, int viewId, int count, ReadOnlySpan<byte> values)
     {
         w.VarInt(viewId);
+        w.Byte(0);
         w.VarInt(count);
+        w.Bytes(values);
+    }
+
+    /// <summary>A compact entry: the id, the length of the untagged values (1..255) as its form, and the values.</summary>
+    public static void WriteCompactEntry(WireWriter w, int viewId, ReadOnlySpan<byte> values)
+    {
+        w.VarInt(viewId);
+        w.Byte(checked((byte)values.Length));
         w.Bytes(values);
     }
 
@@ -83,15 +103,24 @@ public sealed record StreamMessage(bool FromServer, int Scene, ushort Stamp, IRe
     }
 
     /// <summary>
-    /// Reads one entry: its view id and value count, where its values start (they end at the reader's position),
-    /// and whether every value is a finite number.
+    /// Reads one entry: its view id, value count (0 for a compact entry), whether it is compact, where its values
+    /// start (they end at the reader's position), and, for a full entry, whether every value is a finite number.
     /// </summary>
-    public static bool TryReadEntry(ref WireReader r, out int viewId, out int count, out int valuesStart, out bool finite)
+    public static bool TryReadEntry(ref WireReader r, out int viewId, out int count, out bool compact, out int valuesStart, out bool finite)
     {
         viewId = r.VarInt();
+        var form = r.Byte();
+        compact = form != 0;
+        finite = true;
+        count = 0;
+        if (compact)
+        {
+            valuesStart = r.Position;
+            r.Skip(form);
+            return !r.Failed;
+        }
         count = r.Count();
         valuesStart = r.Position;
-        finite = true;
         for (var k = 0; k < count && !r.Failed; k++)
         {
             ValueCodec.SkipStreamValue(ref r, out var f);

@@ -66,6 +66,9 @@ public sealed class RoomView
     internal byte[]? LastSent;
     internal int LastSentLength;
     internal double LastSentAt;
+    /// <summary>The kinds of the values of the last full entry sent, and when it went.</summary>
+    internal byte[]? Kinds;
+    internal double KindsSentAt;
     internal bool Complained;
 
     public override string ToString() => $"view {_viewId}";

@@ -35,6 +35,84 @@ public static partial class ValueCodec
         return !r.Failed;
     }
 
+    // ---- the compact form: the values without their tags, read by the kinds of the view's last full update ----
+
+    /// <summary>A value's kind in the compact form: its tag, with true folded into false (a bool travels as a byte).</summary>
+    private static byte KindOf(Tag tag) => tag == Tag.True ? (byte)Tag.False : (byte)tag;
+
+    /// <summary>
+    /// Splits tagged stream values into their kinds (one byte each, into <paramref name="kinds"/>) and their
+    /// compact bytes; false when they are not stream values.
+    /// </summary>
+    internal static bool SplitStreamValues(ReadOnlySpan<byte> tagged, List<byte> kinds, WireWriter compact)
+    {
+        kinds.Clear();
+        var r = new WireReader(tagged);
+        while (!r.AtEnd)
+        {
+            var start = r.Position;
+            var tag = (Tag)tagged[start];
+            if (!SkipStreamValue(ref r, out _)) return false;
+            kinds.Add(KindOf(tag));
+            if (tag is Tag.False or Tag.True) compact.Byte(tag == Tag.True ? (byte)1 : (byte)0);
+            else compact.Bytes(tagged[(start + 1)..r.Position]);
+        }
+        return true;
+    }
+
+    /// <summary>Steps over compact values of the given kinds; false when they do not fit. <paramref name="finite"/> as for tagged values.</summary>
+    internal static bool SkipCompactValues(ref WireReader r, ReadOnlySpan<byte> kinds, out bool finite)
+    {
+        finite = true;
+        foreach (var k in kinds)
+        {
+            switch ((Tag)k)
+            {
+                case Tag.False: if (r.Byte() > 1) r.Fail(); break;
+                case Tag.Byte: r.Skip(1); break;
+                case Tag.Int: r.Skip(4); break;
+                case Tag.Long: r.Skip(8); break;
+                case Tag.Float: finite &= float.IsFinite(r.Float()); break;
+                case Tag.Double: finite &= double.IsFinite(r.Double()); break;
+                case Tag.Vector: finite &= float.IsFinite(r.Float()) & float.IsFinite(r.Float()) & float.IsFinite(r.Float()); break;
+                case Tag.String: r.Skip(r.Count()); break;
+                default: r.Fail(); break;
+            }
+            if (r.Failed) return false;
+        }
+        return r.AtEnd;
+    }
+
+    /// <summary>Writes compact values back with their tags; false when they do not fit the kinds.</summary>
+    internal static bool JoinStreamValues(ReadOnlySpan<byte> compact, ReadOnlySpan<byte> kinds, WireWriter tagged)
+    {
+        var r = new WireReader(compact);
+        foreach (var k in kinds)
+        {
+            var start = r.Position;
+            switch ((Tag)k)
+            {
+                case Tag.False:
+                    var b = r.Byte();
+                    if (b > 1) return false;
+                    tagged.Byte(b == 1 ? (byte)Tag.True : (byte)Tag.False);
+                    continue;
+                case Tag.Byte: r.Skip(1); break;
+                case Tag.Int: r.Skip(4); break;
+                case Tag.Long: r.Skip(8); break;
+                case Tag.Float: r.Skip(4); break;
+                case Tag.Double: r.Skip(8); break;
+                case Tag.Vector: r.Skip(12); break;
+                case Tag.String: r.Skip(r.Count()); break;
+                default: return false;
+            }
+            if (r.Failed) return false;
+            tagged.Byte(k);
+            tagged.Bytes(compact[start..r.Position]);
+        }
+        return r.AtEnd && !r.Failed;
+    }
+
     internal static class StreamTags
     {
         public const byte False = (byte)Tag.False, True = (byte)Tag.True, Byte = (byte)Tag.Byte, Int = (byte)Tag.Int, Long = (byte)Tag.Long,
