@@ -72,12 +72,7 @@ public partial class MpGameManager
         }
         if (pc != null)
         {
-            var (position, rotation) = SpawnPose();
-            var cc = pc.characterController ?? pc.GetComponent<CharacterController>();
-            if (cc != null) cc.Enabled = false;
-            pc.Transform.Position = position;
-            pc.Transform.Rotation = rotation;
-            if (cc != null) cc.Enabled = true;
+            PlaceAtSpawn(pc);
             pc.locked = false;
             pc.lockedByDying = false;
             if (pc.m_TPS_Player is { } body && body.HasParameter("Dead", AnimatorParameterType.Bool)) body.SetBool("Dead", false);

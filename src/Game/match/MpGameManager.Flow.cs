@@ -95,12 +95,7 @@ public partial class MpGameManager
         HideBig();
         if (pc != null)
         {
-            var (position, rotation) = SpawnPose();
-            var cc = pc.characterController ?? pc.GetComponent<CharacterController>();
-            if (cc != null) cc.Enabled = false;
-            pc.Transform.Position = position;
-            pc.Transform.Rotation = rotation;
-            if (cc != null) cc.Enabled = true;
+            PlaceAtSpawn(pc);
             pc.locked = false;
         }
         gc?.MpSetEnemiesActive(true);
@@ -110,6 +105,17 @@ public partial class MpGameManager
             lastRepairAt = Time.RealTimeSinceStartup;
             client.SetRoomProperties(new Dictionary<string, object?> { [RoomStateKey] = 1 });
         }
+    }
+
+    /// <summary>Sets the player down at its spawn corner, its capsule off meanwhile so nothing pushes it back.</summary>
+    private void PlaceAtSpawn(PlayerController player)
+    {
+        var (position, rotation) = SpawnPose();
+        var cc = player.characterController ?? player.GetComponent<CharacterController>();
+        if (cc != null) cc.Enabled = false;
+        player.Transform.Position = position;
+        player.Transform.Rotation = rotation;
+        if (cc != null) cc.Enabled = true;
     }
 
     /// <summary>The host's end check: nobody alive is a loss, every living player at the exit an escape.</summary>
