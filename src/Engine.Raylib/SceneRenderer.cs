@@ -22,8 +22,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public RlMesh Mesh;
         public int Version;
+        public int ShapeVersion;
         public int LastUsed;
         public bool Empty;
+        public bool Expanded;
     }
 
     private sealed class GpuTexture
@@ -403,11 +405,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu.LastUsed = _frame;
         if (gpu.Version != mesh.Version)
         {
-            if (gpu.Version != -1 && !gpu.Empty) RL.UnloadMesh(gpu.Mesh);
-            gpu.Mesh = Upload(mesh, out gpu.Empty);
+            // A skinned mesh moves its vertices every frame: write them into the buffers it has instead of new ones.
+            if (gpu.Version != -1 && !gpu.Empty && !gpu.Expanded && gpu.ShapeVersion == mesh.ShapeVersion) UpdateVertices(gpu, mesh);
+            else
+            {
+                if (gpu.Version != -1 && !gpu.Empty) RL.UnloadMesh(gpu.Mesh);
+                gpu.Mesh = Upload(mesh, out gpu.Empty);
+                gpu.Expanded = mesh.VertexCount > ushort.MaxValue;
+            }
             gpu.Version = mesh.Version;
+            gpu.ShapeVersion = mesh.ShapeVersion;
         }
         return gpu;
+    }
+
+    private static void UpdateVertices(GpuMesh gpu, EngineMesh mesh)
+    {
+        var rm = gpu.Mesh;
+        var count = Math.Min(rm.VertexCount, mesh.VertexCount);
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        for (var i = 0; i < count; i++)
+        {
+            rm.Vertices[i * 3] = v[i].X; rm.Vertices[i * 3 + 1] = v[i].Y; rm.Vertices[i * 3 + 2] = -v[i].Z;
+            rm.Normals[i * 3] = n[i].X; rm.Normals[i * 3 + 1] = n[i].Y; rm.Normals[i * 3 + 2] = -n[i].Z;
+        }
+        // Buffer 0 holds the positions, buffer 2 the normals.
+        RL.UpdateMeshBuffer(rm, 0, rm.Vertices, count * 3 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(rm, 2, rm.Normals, count * 3 * sizeof(float), 0);
     }
 
     /// <summary>Copies a mesh into Raylib's space: z mirrored, v flipped (Raylib's images start at the top), winding reversed.</summary>

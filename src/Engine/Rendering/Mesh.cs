@@ -19,6 +19,8 @@ public sealed class Mesh
     public string Name { get; set; }
     /// <summary>Bumped on every change; a host re-uploads when it differs from what it uploaded.</summary>
     public int Version { get; private set; }
+    /// <summary>Bumped when the mesh is replaced whole; while it stays, only positions and normals have changed.</summary>
+    public int ShapeVersion { get; private set; }
     public Bounds Bounds { get; private set; }
     /// <summary>A hint that the mesh is rebuilt often, so hosts keep its buffers where they can be rewritten.</summary>
     public bool IsDynamic { get; private set; }
@@ -67,6 +69,7 @@ public sealed class Mesh
         _normals = normals is { Length: > 0 } ? normals : ComputeNormals(vertices, triangles);
         RecalculateBounds();
         Version++;
+        ShapeVersion++;
     }
 
     private static void CheckLength<T>(T[]? values, int count, string name)
