@@ -326,4 +326,18 @@ public class MatchFlowTests
         foreach (var g in games)
             Assert.Equal((875, "YOU ESCAPED!"), (g.Do(() => CoinWallet.Get()), g.Match()!.BigLine));
     }
+
+    [Fact]
+    public void The_rig_plays_a_game_with_the_desktop_keys_it_walks_and_opens_a_door()
+    {
+        using var rig = MatchRig.Create();
+        var g = rig.Whole("Solo");
+        g.Do(() => g.World.Scenes.LoadImmediate(Velkoran.Game.Scenes.SoloStartScene.Name));
+        rig.PumpUntil(() => g.Match()?.WarmupEnd > 0, "the solo warm-up", 20000);
+        // The door that closes the tunnel east of the entry chamber, 30 m along it at the tunnel's middle.
+        var door = g.World.FindObjectsOfType<Door>().Single(d => d.Transform.Root.GameObject.Name == "TunnelDoor");
+        rig.WalkTo(g, new Vector3(28.3f, 0f, 16.5f));
+        rig.Use(g, door.GameObject);
+        Assert.True(door.m_isOpen);
+    }
 }

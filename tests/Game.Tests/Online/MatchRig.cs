@@ -101,6 +101,23 @@ public static class MatchRig
         rig.Pump();
     }
 
+    /// <summary>
+    /// Turns the player's body and view onto an object (the centre of its collider) and presses the use key, as a
+    /// player aiming the crosshair at it would; the object must be within the interaction's reach.
+    /// </summary>
+    public static void Use(this OnlineRig rig, GameSide g, GameObject target)
+    {
+        var pc = g.Player();
+        var eye = Camera.Main(g.World)!.Transform.Position;
+        var aim = target.GetComponent<Collider>()?.Bounds.Center ?? target.Transform.Position;
+        var d = aim - eye;
+        const float degrees = 180f / MathF.PI;
+        pc.Transform.EulerAngles = new Vector3(0f, MathF.Atan2(d.X, d.Z) * degrees, 0f);
+        var pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * degrees;
+        pc.cameraTransform!.LocalEulerAngles = new Vector3(pitch, 0f, 0f);
+        rig.Press(g, KeyCode.E);
+    }
+
     /// <summary>The level counts every picture as found, as the shared world will once pickups travel.</summary>
     public static void HaveAllPictures(this GameSide g)
     {
