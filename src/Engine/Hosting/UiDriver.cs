@@ -47,9 +47,12 @@ public sealed class UiDriver
     public string TextOf(string path) => Get<Text>(path).Value;
 
     /// <summary>The screen point a click on the widget would land on, after checking that a player could click it there.</summary>
-    public Vector2 ClickPoint(string path)
+    public Vector2 ClickPoint(string path) => ClickPoint(Find(path), path);
+
+    /// <inheritdoc cref="ClickPoint(string)"/>
+    public Vector2 ClickPoint(GameObject go, string? path = null)
     {
-        var go = Find(path);
+        path ??= go.Transform.Path;
         if (!go.ActiveInHierarchy) throw new UiDriverException($"'{path}' is not shown.");
         if (go.GetComponent<Selectable>() is { } s && !s.IsInteractable()) throw new UiDriverException($"'{path}' is not interactable.");
         var ui = UiSystem.Of(World);
@@ -68,11 +71,10 @@ public sealed class UiDriver
     }
 
     /// <summary>Moves the mouse onto the widget, presses and releases the left button over two frames.</summary>
-    public void Click(string path, PointerButton button = PointerButton.Left)
-    {
-        var point = ClickPoint(path);
-        ClickAt(point, button);
-    }
+    public void Click(string path, PointerButton button = PointerButton.Left) => ClickAt(ClickPoint(path), button);
+
+    /// <summary>Clicks a widget found some other way (one of several clones of a row, say).</summary>
+    public void Click(GameObject widget, PointerButton button = PointerButton.Left) => ClickAt(ClickPoint(widget), button);
 
     /// <summary>A click at a screen point, whatever is there.</summary>
     public void ClickAt(Vector2 point, PointerButton button = PointerButton.Left)

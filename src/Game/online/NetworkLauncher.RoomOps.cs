@@ -78,15 +78,16 @@ public sealed partial class NetworkLauncher
         return true;
     }
 
-    public void StartGame()
+    /// <summary>The host's match start; false when it was turned down (not the host, no room, the load refused).</summary>
+    public bool StartGame()
     {
         var room = Client.CurrentRoom;
-        if (room == null || !Client.InRoom || !Client.IsHost) return;
+        if (room == null || !Client.InRoom || !Client.IsHost) return false;
         var map = MapIndexOf(room);
         Client.RaiseEvent(MpKeys.MatchStartEventCode, null, new RaiseEventOptions { Receivers = ReceiverGroup.Others, Reliable = true });
         Client.SetRoomOpen(false);
         Client.SetRoomVisible(false);
-        Session.LoadSceneForRoom(MpData.Map(map).sceneName);
+        return Session.LoadSceneForRoom(MpData.Map(map).sceneName);
     }
 
     internal static int MapIndexOf(Room room) =>

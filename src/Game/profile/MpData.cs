@@ -57,7 +57,7 @@ public static class MpData
     public static Color DifficultyColor(int index) =>
         index >= 0 && index < DifficultyColors.Length ? DifficultyColors[index] : Color.White;
 
-    /// <summary>"0.5x", "1x", "1.5x", "2x", "3x"; written the same way whatever the machine's culture.</summary>
+    /// <summary>"0.5x", "1x", "1.5x", "2x", "3x", in the number format of the player's culture ("1,5x" in Turkish).</summary>
     public static string XpMultLabel(int index) =>
-        XpMultipliers[Clamp(index, XpMultipliers.Count)].ToString("0.#", CultureInfo.InvariantCulture) + "x";
+        XpMultipliers[Clamp(index, XpMultipliers.Count)].ToString("0.#", CultureInfo.CurrentCulture) + "x";
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
+using VelkoranMP;
 using static Velkoran.Game.Scenes.MenuKit;
 
 namespace Velkoran.Game.Scenes;
@@ -39,6 +40,8 @@ public static partial class MenuScene
         Selector(settings, "MapSel", "MAP", -500f, arrows: true);
 
         Button(s, "CreateButton", "", Center, new Vector2(610f, -450f), new Vector2(520f, 96f), 36f, Blood);
+
+        s.GameObject.AddComponent<CreateRoomPanel>();
     }
 
     private static void Caption(Transform parent, string name, string key, float y) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
+using VelkoranMP;
 using static Velkoran.Game.Scenes.MenuKit;
 
 namespace Velkoran.Game.Scenes;
@@ -48,6 +49,8 @@ public static partial class MenuScene
 
         Button(s, "LeaveButton", "LEAVE ROOM", BottomLeft, new Vector2(40f, 50f), new Vector2(380f, 96f), 32f);
         Button(s, "StartButton", "", BottomRight, new Vector2(-40f, 50f), new Vector2(480f, 110f), 40f, Blood);
+
+        s.GameObject.AddComponent<LobbyPanel>();
     }
 
     private static void InfoRow(Transform parent, string key, string valueName, float y)

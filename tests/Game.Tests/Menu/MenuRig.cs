@@ -27,14 +27,19 @@ public sealed class MenuRig : IDisposable
     // The rig's world stays entered for the whole test, so the game's statics read it between steps too.
     private readonly WorldScope _scope;
 
-    public MenuRig(bool online = false, Action<MemoryPreferences>? prefs = null, string? open = MenuScene.Name)
+    /// <summary>A second game uses the first one's server: <paramref name="server"/> (its rig keeps polling it).</summary>
+    public MenuRig(bool online = false, Action<MemoryPreferences>? prefs = null, string? open = MenuScene.Name, MenuRig? server = null)
     {
         Host = new HeadlessHost(new WorldOptions { Preferences = Prefs });
         _scope = World.Enter(Host.World);
         World.App.ScreenSize = new System.Numerics.Vector2(1280, 720);
         prefs?.Invoke(Prefs);
         var regions = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (online)
+        if (server?.Hub != null)
+        {
+            foreach (var code in MpData.RegionCodes) regions[code] = $"127.0.0.1:{server.Hub.Port}";
+        }
+        else if (online)
         {
             Hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId }, new LiteNetServerTransport(IPAddress.Loopback, 0),
                 l => { lock (ServerLog) ServerLog.Add(l); });
@@ -57,8 +62,19 @@ public sealed class MenuRig : IDisposable
     }
 
     public World World => Host.World;
-    public MenuManager Menu => MenuManager.Instance ?? throw new InvalidOperationException("No menu shell.");
-    public NetworkLauncher Launcher => NetworkLauncher.Instance ?? throw new InvalidOperationException("No launcher.");
+    public MenuManager Menu => In(() => MenuManager.Instance) ?? throw new InvalidOperationException("No menu shell.");
+    public NetworkLauncher Launcher => In(() => NetworkLauncher.Instance) ?? throw new InvalidOperationException("No launcher.");
+
+    /// <summary>Runs code with this rig's world entered (a test with two games has both rigs' worlds about).</summary>
+    public T In<T>(Func<T> f)
+    {
+        using (World.Enter(World)) return f();
+    }
+
+    public void In(Action a)
+    {
+        using (World.Enter(World)) a();
+    }
     public string Scene => World.Scenes.ActiveScene.Name;
 
     /// <summary>The menu canvas path of a widget.</summary>
@@ -93,7 +109,7 @@ public sealed class MenuRig : IDisposable
 
     public void Dispose()
     {
-        Session.Dispose();
+        using (World.Enter(World)) Session.Dispose();
         Hub?.Dispose();
         MpVersionCheck.ResetForTests();
         _scope.Dispose();

@@ -25,23 +25,20 @@ public class MpDataTests
     public void EnemyNameClamps(int index, string name) => Assert.Equal(name, MpData.EnemyName(index));
 
     [Theory]
-    [InlineData(-1, "0.5x")]
-    [InlineData(0, "0.5x")]
-    [InlineData(1, "1x")]
-    [InlineData(2, "1.5x")]
-    [InlineData(3, "2x")]
-    [InlineData(4, "3x")]
-    [InlineData(9, "3x")]
-    public void XpMultLabelIsTheSameInEveryCulture(int index, string label)
+    [InlineData(-1, "en-US", "0.5x")]
+    [InlineData(1, "en-US", "1x")]
+    [InlineData(2, "en-US", "1.5x")]
+    [InlineData(9, "en-US", "3x")]
+    [InlineData(2, "tr-TR", "1,5x")]
+    [InlineData(0, "id-ID", "0,5x")]
+    [InlineData(3, "tr-TR", "2x")]
+    public void XpMultLabelClampsAndWritesTheNumberInThePlayersCulture(int index, string cultureName, string label)
     {
         var culture = CultureInfo.CurrentCulture;
         try
         {
-            foreach (var name in new[] { "tr-TR", "id-ID", "en-US" })
-            {
-                CultureInfo.CurrentCulture = new CultureInfo(name);
-                Assert.Equal(label, MpData.XpMultLabel(index));
-            }
+            CultureInfo.CurrentCulture = new CultureInfo(cultureName);
+            Assert.Equal(label, MpData.XpMultLabel(index));
         }
         finally { CultureInfo.CurrentCulture = culture; }
     }
