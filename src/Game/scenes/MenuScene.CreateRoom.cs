@@ -16,8 +16,8 @@ public static partial class MenuScene
     {
         var s = Screen(root, "CreateRoomPanel");
         BackButton(s);
-        var header = Group(s, "TitleHeader", Top, new Vector2(0f, -140f), new Vector2(1200f, 96f)).Transform;
-        Dynamic(header, "Text", Center, Vector2.Zero, new Vector2(1200f, 96f), 56f);
+        var header = Group(s, "TitleHeader", Top, new Vector2(0f, -110f), new Vector2(1200f, 90f)).Transform;
+        Dynamic(header, "Text", Center, Vector2.Zero, new Vector2(1200f, 90f), 54f);
 
         var left = CardBox(s, "LeftGroup", Center, new Vector2(-480f, 0f), new Vector2(760f, 640f)).Transform;
         Caption(left, "NameLabel", "ROOM NAME", -50f);
