@@ -20,6 +20,7 @@ public static class GameScenes
         MenuScene.Register(world);
         world.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         CaveScene.Register(world);
+        LevelSelectScene.Register(world);
         AmazonScene.Register(world);
         LineupScene.Register(world);
         SoloStartScene.Register(world);
