@@ -23,6 +23,8 @@ public class MpGameChat : Component, IRoomCallbacks
     public static readonly Color RowBlack = new(0f, 0f, 0f, 0.6f);
     public static readonly Color BtnRed = new(0.76f, 0.045f, 0.045f, 1f);
     public const string NameColour = "#F5C542";
+    // The level's picture and pill counters hold the top-left corner; the chat button and panel sit below them.
+    public const float HudClearance = 190f;
 
     public RectTransform? popupStack;
     public GameObject? panelGo;
@@ -148,7 +150,7 @@ public class MpGameChat : Component, IRoomCallbacks
 
         var topLeft = new Vector2(0f, 1f);
         var chatButton = UiFactory.Image(Transform, "ChatButton", RowBlack);
-        chatButton.RectTransform!.Place(topLeft, new Vector2(30f, -30f), new Vector2(170f, 60f));
+        chatButton.RectTransform!.Place(topLeft, new Vector2(30f, -30f - HudClearance), new Vector2(170f, 60f));
         chatButton.GameObject.AddComponent<Button>().TargetGraphic = chatButton;
         StretchInto(NewText(chatButton.Transform, Loc.Tr("CHAT"), 30f, TextAnchor.MiddleCenter).RectTransform!, 6f);
 
@@ -162,7 +164,7 @@ public class MpGameChat : Component, IRoomCallbacks
         group.ChildForceExpandHeight = false;
 
         var panel = UiFactory.Image(Transform, "ChatPanel", PanelBlack);
-        panel.RectTransform!.Place(topLeft, new Vector2(30f, -104f), new Vector2(660f, 480f));
+        panel.RectTransform!.Place(topLeft, new Vector2(30f, -104f - HudClearance), new Vector2(660f, 480f));
 
         var scroll = UiFactory.ScrollView(panel.Transform, "Scroll", new Color(1f, 1f, 1f, 0.01f));
         var srt = scroll.GameObject.GetComponent<RectTransform>()!;
