@@ -62,7 +62,8 @@ public static class CaveLayout
         k.Light(new Vector3(41f, 2.8f, 104.5f), Daylight, 14f, 1.4f);
 
         k.Marker("Spawn", 14, 13, yaw: 90f);
-        k.Marker("Exit", 32, 108);
+        // On the line of the last tunnel, so its daylight shows from far down it.
+        k.Marker("Exit", 31, 104);
         k.Marker("Picture1", 74, 22);
         k.Marker("Picture2", 62, 74);
         k.Marker("Picture3", 118, 62);
@@ -73,7 +74,7 @@ public static class CaveLayout
         k.Marker("Waypoint3", 70, 68);
         k.Marker("Waypoint4", 112, 70);
         k.Marker("Waypoint5", 80, 104);
-        k.Marker("Waypoint6", 32, 104);
+        k.Marker("Waypoint6", 32, 100);
         return k;
     }
 }

@@ -135,11 +135,15 @@ public static class CaveScene
     internal static void AddDaylightShaft(World w, Transform exit)
     {
         var sky = new Color(CaveLayout.Daylight.X, CaveLayout.Daylight.Y, CaveLayout.Daylight.Z);
+        // A haze of light from floor to roof, added onto what lies behind it, round a brighter core.
         var crack = w.CreateObject("DaylightShaft", exit);
-        crack.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        crack.Transform.LocalPosition = new Vector3(0f, 2.5f, 0f);
         var r = crack.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Box(new Vector3(1.6f, 6f, 1.6f), "Shaft");
-        r.Material = new Material(sky, "Daylight") { Emission = new Color(0.5f, 0.55f, 0.6f), Unlit = true };
+        r.Mesh = Mesh.Box(new Vector3(2.4f, 8f, 2.4f), "Shaft");
+        r.Material = new Material(sky * 0.35f, "Daylight") { Unlit = true, Blend = BlendMode.Additive, DoubleSided = true };
+        var core = w.CreateObject("DaylightCore", crack.Transform).AddComponent<MeshRenderer>();
+        core.Mesh = Mesh.Box(new Vector3(1.1f, 8f, 1.1f), "ShaftCore");
+        core.Material = new Material(sky * 0.5f, "DaylightCore") { Unlit = true, Blend = BlendMode.Additive, DoubleSided = true };
         var patch = w.CreateObject("DaylightPatch", exit).AddComponent<MeshRenderer>();
         patch.Transform.LocalPosition = new Vector3(0f, -1.48f, 0f);
         patch.Mesh = Mesh.Box(new Vector3(3.4f, 0.02f, 3.4f), "Patch");
