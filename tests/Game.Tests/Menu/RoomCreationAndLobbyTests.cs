@@ -214,7 +214,7 @@ public class RoomCreationAndLobbyTests
     public void Cycle_wraps_both_ways(int v, int count, int expected) => Assert.Equal(expected, CreateRoomPanel.Cycle(v, count));
 
     [Fact]
-    public void A_room_with_missing_or_mistyped_settings_shows_the_first_entries_and_a_guest_its_ready_button()
+    public void A_room_with_missing_or_mistyped_settings_shows_the_first_entries_a_guest_its_ready_button_and_a_new_host_its_start()
     {
         using var rig = new MenuRig(online: true, prefs: p => p.SetString(PlayerNameStore.Key, "Guest"));
         var peer = new RoomClient(rig.Client.Settings) { NickName = "Owner" };
@@ -238,6 +238,14 @@ public class RoomCreationAndLobbyTests
         Assert.Equal("READY", rig.Text("LobbyPanel/StartButton/Label"));
         rig.Click("LobbyPanel/StartButton");
         rig.StepUntil(() => { peer.Service(); return rig.Text("LobbyPanel/StartButton/Label") == "CANCEL READY"; }, "the guest ready");
+        // The owner goes: this game becomes the host, ready at once, and its lobby says so at the next render.
+        peer.LeaveRoom();
+        rig.StepUntil(() => { peer.Service(); return rig.Text("LobbyPanel/StartButton/Label") == "START GAME"; }, "the new host's start button");
+        Assert.True(rig.Ui.Get<Button>(MenuRig.P("LobbyPanel/StartButton")).IsInteractable());
+        Assert.Equal("HOST", lobby.spawnedRows[0].Transform.Find("SubText")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.True(lobby.spawnedRows[0].Transform.Find("HostBar")!.GameObject.ActiveSelf);
+        Assert.EndsWith("Owner left the room.", lobby.chatText!.Value);
+
         rig.Click("LobbyPanel/LeaveButton");
         rig.StepUntil(() => { peer.Service(); return rig.Menu.Current == Screen.ModeSelect; }, "mode select after leaving");
         peer.Disconnect();
