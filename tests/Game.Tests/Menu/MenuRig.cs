@@ -56,6 +56,8 @@ public sealed class MenuRig : IDisposable
         Ui = new UiDriver(Host);
         if (open != null)
         {
+            // The local consent form would come up over the menu after a few seconds and take the clicks.
+            LocalAdverts.Install(World, new LocalAdvertSettings { consentRequired = false });
             Host.Open(open);
             Step();
         }
