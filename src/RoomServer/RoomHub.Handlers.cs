@@ -280,6 +280,15 @@ public sealed partial class RoomHub
             return;
         }
 
+        // The match's events speak for a role: the end and a catch only from the current host, a shared-world
+        // change only in its own shape, so a peer cannot end a match, kill a player or corrupt a world.
+        if (_options.HostOnlyEvents.Contains(code) && c.Actor != room.Host) { Refuse(c, op, $"event {code} is the host's alone"); return; }
+        if (_options.ShapeCheckedEvents.Contains(code) && !(ValueCodec.TryDecode(content, out var value) && MatchEvents.IsWellFormed(code, value)))
+        {
+            Refuse(c, op, $"event {code} is not well formed");
+            return;
+        }
+
         byte[]? stamped = null;
         if (_options.NicknameStampedEvents.Contains(code)) stamped = StampNickname(c, content);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
+using VelkoranMP;
 
 /// <summary>
 /// The monsters of the enemy modes, built from primitives with their rig: a head to see from, a kill point, an
@@ -221,6 +222,12 @@ public static class Monsters
         e.m_radiusToFindInteractObjects = 5f;
         var fx = root.GetComponent<MonsterFx>() ?? root.AddComponent<MonsterFx>();
         fx.spotted = EnemySounds.Spotted(seed);
+        // Inside a room the host runs the monster and streams it; the level builds its monsters in the same order
+        // on every client, so the count so far names the same scene view everywhere.
+        var viewId = w.FindObjectsOfType<EnemyViewSync>(includeInactive: true).Count + 1;
+        root.AddComponent<EnemyNetSync>();
+        root.AddComponent<EnemyTargetBrain>();
+        root.AddComponent<EnemyViewSync>().sceneViewId = viewId;
         return e;
     }
 

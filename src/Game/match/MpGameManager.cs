@@ -31,8 +31,11 @@ public partial class MpGameManager : Component, IRoomCallbacks
     /// <summary>A "gwt" farther ahead than this is taken for garbage, not for a warm-up.</summary>
     public const double MaxWarmupAhead = 60.0;
 
-    /// <summary>Set while a received world interaction is repeated, so the repeat is not reported back.</summary>
-    public static bool applyingWorldInteract;
+    /// <summary>
+    /// Set while a received world interaction is repeated, so the repeat is not reported back. Per thread: a repeat
+    /// runs inside one game's frame, and games of other tests step on other threads.
+    /// </summary>
+    [ThreadStatic] public static bool applyingWorldInteract;
 
     private GameControll? gc;
     private PlayerController? pc;
@@ -241,12 +244,15 @@ public partial class MpGameManager : Component, IRoomCallbacks
         m.SendWorldInteract(target, action);
     }
 
-    /// <summary>A local pickup of a picture or an item; only reports, nothing outside a match.</summary>
-    public static void ReportPickup(GameObject worldObject, bool isPicture, int itemId, int itemCount)
+    /// <summary>
+    /// A local pickup of a picture or an item; only reports, nothing outside a match. <paramref name="restingPosition"/>
+    /// is where the object lay before the examine moved it (its position now when not given).
+    /// </summary>
+    public static void ReportPickup(GameObject worldObject, bool isPicture, int itemId, int itemCount, Vector3? restingPosition = null)
     {
         var m = Instance;
         if (m == null || worldObject == null) return;
-        m.SendPickup(worldObject, isPicture, itemId, itemCount);
+        m.SendPickup(worldObject, isPicture, itemId, itemCount, restingPosition ?? worldObject.Transform.Position);
     }
 
     // ---- the local death (the respawn and the presentations grow around it) ----
@@ -291,7 +297,7 @@ public partial class MpGameManager : Component, IRoomCallbacks
     /// <summary>The host moves monsters away from the spawn point and from each other when play starts.</summary>
     partial void SpaceOutEnemies();
     partial void SendWorldInteract(GameObject target, int action);
-    partial void SendPickup(GameObject worldObject, bool isPicture, int itemId, int itemCount);
+    partial void SendPickup(GameObject worldObject, bool isPicture, int itemId, int itemCount, Vector3 position);
     partial void OnWorldInteractEvent(RoomEvent e);
     partial void OnPickupEvent(RoomEvent e);
 }

@@ -37,6 +37,8 @@ public class Interact : Component
 
     private Routine? _paperWait;
     private Routine? _itemWait;
+    // Where the examined picture and item lay when tapped: the other players find them there, not where the flight ended.
+    private Vector3 _paperRest, _itemRest;
     // A pointer use of an object (tap, click, crosshair button) counts once per frame: the desktop's key both
     // presses the crosshair button and clicks through the centre of the screen.
     private GameObject? _lastPointerTarget;
@@ -175,6 +177,7 @@ public class Interact : Component
             m_takeItem = true;
             m_itemTakeState = 0;
             m_item = item;
+            _itemRest = item.Transform.Position;
             // Drawn over the world on its way, like a picture, so no wall swallows it.
             item.GameObject.SetLayerRecursively(Layers.Examine);
             if (m_examineTransform != null) item.Transform.SetParent(m_examineTransform, true);
@@ -190,6 +193,7 @@ public class Interact : Component
             m_readPaper = true;
             m_readState = 0;
             m_paper = paper;
+            _paperRest = paper.Transform.Position;
             if (m_examineTransform != null) paper.Transform.SetParent(m_examineTransform, true);
         }
 
@@ -250,7 +254,7 @@ public class Interact : Component
             if (m_gameController != null) m_gameController.m_nextPicture = paper.m_pictureIconUI;
             var go = paper.GameObject;
             EndPaper();
-            ReportPickup(go, true, 0, 0);
+            ReportPickup(go, true, 0, 0, _paperRest);
             Destroy(go);
             m_gameController?.AddPaperPicture();
         }
@@ -275,7 +279,7 @@ public class Interact : Component
             var (id, count) = (item.itemID, item.itemCount);
             EndItem();
             m_gameController?.inventory?.AddItem(id, count);
-            ReportPickup(go, false, id, count);
+            ReportPickup(go, false, id, count, _itemRest);
             Destroy(go);
         }
     }
@@ -333,9 +337,9 @@ public class Interact : Component
         WorldInteracted?.Invoke(target, action);
     }
 
-    private void ReportPickup(GameObject go, bool picture, int id, int count)
+    private void ReportPickup(GameObject go, bool picture, int id, int count, Vector3 rest)
     {
-        MpGameManager.ReportPickup(go, picture, id, count);
+        MpGameManager.ReportPickup(go, picture, id, count, rest);
         PickedUp?.Invoke(go, picture, id, count);
     }
 }

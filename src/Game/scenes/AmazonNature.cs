@@ -82,11 +82,11 @@ public static class AmazonNature
         go.Layer = 4;
         var effect = go.AddComponent<UnderwaterEffect>();
         effect.underwaterFogColor = new Color(0.02f, 0.1f, 0.07f);
-        effect.underwaterFogDensity = 0.085f;
+        effect.underwaterFogDensity = 0.16f;
         effect.depthGradient = true;
         effect.gradientDepth = 8f;
         effect.deepFogColor = new Color(0.005f, 0.03f, 0.035f);
-        effect.deepFogDensity = 0.13f;
+        effect.deepFogDensity = 0.22f;
         effect.diveSound = AmazonSounds.Clip("dive", AmazonSounds.Splash(61, 0.9f));
         effect.exitSound = AmazonSounds.Clip("surface", AmazonSounds.Splash(62, 0.5f));
         effect.ambienceLoop = AmazonSounds.Clip("underwater", AmazonSounds.Underwater());
@@ -111,7 +111,7 @@ public static class AmazonNature
         shafts.width = 60f;
         shafts.length = 14f;
         shafts.spreadAngle = 40f;
-        shafts.material = new Material(new Color(0.45f, 0.7f, 0.5f, 0.35f), "Shafts")
+        shafts.material = new Material(new Color(0.45f, 0.7f, 0.5f, 0.55f), "Shafts")
         {
             Blend = BlendMode.Additive, DoubleSided = true, Unlit = true, Texture = ShaftTexture(),
         };
@@ -199,8 +199,8 @@ public static class AmazonNature
         var z = 64f;
         var go = w.CreateObject("Creature");
         go.Transform.Position = new Vector3(AmazonLayout.RiverX(z), -4.2f, z);
-        var skin = new Material(new Color(0.38f, 0.42f, 0.44f), "CreatureSkin");
-        var belly = new Material(new Color(0.62f, 0.62f, 0.58f), "CreatureBelly");
+        var skin = new Material(new Color(0.23f, 0.26f, 0.27f), "CreatureSkin");
+        var belly = new Material(new Color(0.42f, 0.43f, 0.4f), "CreatureBelly");
         var body = w.CreateObject("Body", go.Transform);
         body.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         body.Transform.LocalScale = new Vector3(1f, 1f, 0.8f);

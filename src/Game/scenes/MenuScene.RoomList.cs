@@ -74,8 +74,7 @@ public static partial class MenuScene
             Dynamic(t, c.Name, Left, new Vector2(c.X, 0f), new Vector2(c.W, 80f), 26f, TextAnchor.MiddleLeft, pivot: new Vector2(0f, 0.5f));
         var join = Button(t, "JoinButton", "JOIN", Right, new Vector2(-14f, 0f), new Vector2(120f, 66f), 26f, Blood);
         var lockIcon = Deco(join.Transform, "LockIcon", Color.White, MenuArt.Lock());
-        // A badge on the button's corner: to its left it would cover the ping.
-        lockIcon.RectTransform!.At(TopRight, new Vector2(4f, 4f), new Vector2(28f, 28f), Center);
+        lockIcon.RectTransform!.At(Left, new Vector2(-34f, 0f), new Vector2(30f, 30f), Center);
         lockIcon.GameObject.SetActive(false);
         row.GameObject.AddComponent<RoomRow>();
         row.GameObject.SetActive(false);

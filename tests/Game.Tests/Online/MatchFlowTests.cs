@@ -71,16 +71,7 @@ public class MatchFlowTests
     }
 
     /// <summary>Host and guest in the Cave's warm-up; the monsters stay asleep, since these tests are about the flow.</summary>
-    private static (OnlineRig rig, GameSide host, GameSide guest) TwoInWarmup()
-    {
-        var rig = MatchRig.Create();
-        var host = rig.Whole("Host");
-        var guest = rig.Whole("Guest");
-        rig.StartOnlineMatch(host, guest);
-        host.Level().enemy.Clear();
-        guest.Level().enemy.Clear();
-        return (rig, host, guest);
-    }
+    private static (OnlineRig rig, GameSide host, GameSide guest) TwoInWarmup() => MatchRig.TwoInWarmup(monstersAsleep: true);
 
     /// <summary>Four metres south of the exit zone's edge, on the exit chamber's floor.</summary>
     private static Vector3 BeforeExit(GameSide g) => g.ExitPoint() + new Vector3(0f, -0.55f, -7f);

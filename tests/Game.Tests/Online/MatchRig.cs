@@ -55,6 +55,21 @@ public static class MatchRig
         rig.PumpUntil(() => new[] { host }.Concat(guests).All(g => g.Match()?.WarmupEnd > 0), "every game in the warm-up", 20000);
     }
 
+    /// <summary>A host and a guest in the Cave's warm-up; with <paramref name="monstersAsleep"/> the level never wakes its monsters.</summary>
+    public static (OnlineRig rig, GameSide host, GameSide guest) TwoInWarmup(bool monstersAsleep)
+    {
+        var rig = Create();
+        var host = rig.Whole("Host");
+        var guest = rig.Whole("Guest");
+        rig.StartOnlineMatch(host, guest);
+        if (monstersAsleep)
+        {
+            host.Level().enemy.Clear();
+            guest.Level().enemy.Clear();
+        }
+        return (rig, host, guest);
+    }
+
     /// <summary>The game's menu goes online and into the lobby.</summary>
     public static void ToMenuLobby(this OnlineRig rig, GameSide g)
     {

@@ -79,7 +79,8 @@ public class SceneLoadTests
         host.Do(() =>
         {
             hostMenu.StartGame();
-            host.Client.RaiseEvent(MpKeys.WorldInteractEventCode, 1);
+            // A use of a kind no object has: it travels like any use and changes nothing.
+            host.Client.RaiseEvent(MpKeys.WorldInteractEventCode, new object?[] { 9, System.Numerics.Vector3.Zero });
         });
         rig.PumpUntil(() => guest.World.FindObjectOfType<LateListener>()?.Codes.Count > 0, "the held event reaches the level");
         Assert.Equal("Cave", guest.World.Scenes.ActiveScene.Name);

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Velkoran.Engine;
+using Velkoran.RoomService;
+using VelkoranMP;
+
+namespace Velkoran.Game.Tests.Online;
+
+/// <summary>The host runs the monsters of a Cave match; the guests see them through their scene views.</summary>
+public class SharedEnemyTests
+{
+    private static (OnlineRig rig, GameSide host, GameSide guest) TwoPlaying()
+    {
+        var (rig, host, guest) = MatchRig.TwoInWarmup(monstersAsleep: false);
+        rig.PlayPastWarmup(host, guest);
+        rig.PumpUntil(() => LevelRoom.Copy(host) != null && LevelRoom.Copy(guest) != null, "each sees the other's copy");
+        return (rig, host, guest);
+    }
+
+    private static Enemy Monster(GameSide g) => g.Level().enemy.First(e => e.GameObject.ActiveInHierarchy);
+
+    /// <summary>Stands the player on the floor a little in front of the monster, facing it.</summary>
+    private static void InFrontOf(GameSide g, Enemy monster, float metres)
+    {
+        var at = monster.Transform.Position + monster.Transform.Forward * metres;
+        g.Teleport(new Vector3(at.X, monster.Transform.Position.Y + 0.9f, at.Z));
+        var back = monster.Transform.Position - at;
+        g.Player().Transform.EulerAngles = new Vector3(0f, MathF.Atan2(back.X, back.Z) * MathUtil.Rad2Deg, 0f);
+    }
+
+    private static void Away(GameSide g) => g.Teleport(g.Do(() => NetworkBootstrap.SpawnPos));
+
+    [Fact]
+    public void Only_the_host_runs_the_monster_which_the_guest_sees_and_which_catches_the_guest_s_copy()
+    {
+        var (rig, host, guest) = TwoPlaying();
+        using var _ = rig;
+        var (hm, gm) = (Monster(host), Monster(guest));
+        Assert.True(hm.Enabled && hm.agent!.Enabled);
+        Assert.False(gm.Enabled || gm.agent!.Enabled);
+        rig.PumpUntil(() => Vector3.Distance(hm.Transform.Position, gm.Transform.Position) < 0.3f, "the guest's monster stands where the host's does");
+
+        Away(host);
+        InFrontOf(guest, hm, 1.2f);
+        rig.PumpUntil(() => guest.Player().lockedByDying, "the host's monster catches the guest", 10000);
+        Assert.True(hm.mpTargetIsRemote);
+        rig.PumpUntil(() => guest.Match()!.LocalDead, "the guest dies");
+        // The catch went to the victim alone; the host plays on.
+        Assert.DoesNotContain(host.Events.Events, e => e.Code == MpKeys.RemoteKillEventCode);
+        Assert.Single(guest.Events.Events, e => e.Code == MpKeys.RemoteKillEventCode && e.Sender == host.Client.LocalPlayer!.ActorNumber);
+        Assert.False(host.Player().lockedByDying || host.Match()!.LocalDead);
+        // The guest saw the host's monster at its kill, "KillPlayer" streamed with it.
+        Assert.True(Vector3.Distance(hm.Transform.Position, gm.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void When_the_host_leaves_the_guest_takes_the_monsters_over_and_the_hunt_goes_on()
+    {
+        var (rig, host, guest) = TwoPlaying();
+        using var _ = rig;
+        var gm = Monster(guest);
+        host.Do(() => MpGameManager.InterceptMenuExit());
+        rig.PumpUntil(() => guest.Client.IsHost, "the guest becomes host");
+        Assert.True(gm.Enabled && gm.agent!.Enabled);
+        Assert.True(gm.GetComponent<NetView>()!.IsMine);
+        InFrontOf(guest, gm, 1.2f);
+        rig.PumpUntil(() => guest.Match()!.LocalDead || guest.Match()!.Ending, "the new host's monster catches its player", 15000);
+        rig.PumpUntil(() => guest.Match()!.Ending, "nobody lives: the end");
+        Assert.Equal("EVERYONE DIED", guest.Match()!.BigLine);
+    }
+
+    [Fact]
+    public void The_brain_picks_the_nearer_player_keeps_the_host_on_a_tie_and_drops_no_one_standing_at_a_scripted_stay()
+    {
+        var (rig, host, guest) = TwoPlaying();
+        using var _ = rig;
+        var m = Monster(host);
+        var brain = m.GetComponent<EnemyTargetBrain>()!;
+        // The brain alone: the monster's own step is off, so it neither moves nor catches.
+        host.Do(() => { m.Enabled = false; m.agent!.Enabled = false; });
+        var o = m.Transform.Position;
+        var y = host.Player().Transform.Position.Y;
+        void Stand(float hostX, float guestX)
+        {
+            host.Teleport(new Vector3(o.X + hostX, y, o.Z));
+            guest.Teleport(new Vector3(o.X + guestX, y, o.Z));
+            rig.PumpUntil(() => MathF.Abs(LevelRoom.Copy(host)!.Transform.Position.X - (o.X + guestX)) < 1e-4f, "the copy in place");
+            for (var i = 0; i < 30; i++) rig.Pump();
+        }
+        Stand(10f, -10f);
+        Assert.False(m.mpTargetIsRemote);
+        Assert.Null(m.mpTargetOverride);
+        Stand(10f, -9.9f);
+        Assert.True(m.mpTargetIsRemote);
+        Assert.Equal(LevelRoom.Copy(host)!.Transform, m.mpTargetOverride);
+        Assert.True(m.mpHasPatrolHint);
+
+        // A monster at its interact point stands still on purpose; one whose agent is just off is stuck.
+        host.Do(() => { m.Enabled = true; m.m_enemyUsingPoint = true; });
+        for (var i = 0; i < 300; i++) rig.Pump();
+        Assert.False(m.agent!.Enabled);
+        host.Do(() => m.m_enemyUsingPoint = false);
+        rig.PumpUntil(() => m.agent.Enabled && m.searchPlayer, "the stuck monster is reset and sent to the players", 10000);
+        Assert.Equal(0f, brain.stillTime);
+    }
+
+    [Fact]
+    public void At_the_start_of_play_the_host_moves_the_first_of_two_crowded_monsters_to_its_best_waypoint_and_the_second_then_stays()
+    {
+        using var rig = MatchRig.Create();
+        var host = rig.Whole("Host");
+        var guest = rig.Whole("Guest");
+        rig.ToMenuLobby(host);
+        // The two monsters of the double mode.
+        host.Do(() => host.Menu().CreateRoom("Crypt", 4, "", 0, 2, 0, 2, 2, 2, 0));
+        rig.PumpUntil(() => host.Client.InRoom, "room created");
+        rig.ToMenuLobby(guest);
+        guest.Do(() => guest.Menu().JoinRoom("Crypt", ""));
+        rig.PumpUntil(() => host.Client.CurrentRoom!.PlayerCount == 2, "both in the room");
+        host.Do(() => host.Menu().StartGame());
+        rig.PumpUntil(() => host.Match()?.WarmupEnd > 0 && guest.Match()?.WarmupEnd > 0, "both in the warm-up", 20000);
+        var (a, b) = (host.Level().enemy[0], host.Level().enemy[1]);
+        var spawn = host.Do(() => NetworkBootstrap.SpawnPos);
+        var points = host.World.FindObjectOfType<WayPoints>()!.Points();
+        var far = points.Select(w => w.Position).OrderByDescending(p => Vector3.Distance(p, spawn)).First();
+        a.Transform.Position = far;
+        var bAt = far + new Vector3(0f, 0f, 5f) * (far.Z > spawn.Z ? -1f : 1f);
+        b.Transform.Position = bAt;
+        rig.PlayPastWarmup(host);
+        Assert.True(Vector3.Distance(a.Transform.Position, b.Transform.Position) >= 8f, "the pair is spaced out");
+        // The first goes where it is farthest from the spawn point and from the other; once it has gone, the
+        // second is no longer crowded.
+        var best = points.MaxBy(w => MathF.Min(Vector3.Distance(w.Position, spawn), Vector3.Distance(w.Position, bAt)))!;
+        Assert.True(Vector3.Distance(best.Position, a.Transform.Position) < 0.5f);
+        Assert.True(Vector3.Distance(bAt, b.Transform.Position) < 0.5f);
+        Assert.All(new[] { a, b }, e => Assert.True(Vector3.Distance(e.Transform.Position, spawn) >= 12f));
+    }
+}
