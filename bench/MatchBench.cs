@@ -10,13 +10,14 @@ using VelkoranMP;
 namespace Velkoran.Bench;
 
 /// <summary>
-/// Two whole games in one process against a loopback room server: both go from the menu into an online room, play
-/// the Cave's warm-up, then walk about with the monsters awake; a frame is one step of each game plus a server poll.
+/// Whole games in one process against a loopback room server (two, or as many as the second argument says, up to
+/// four): all go from the menu into an online room, play the Cave's warm-up, then walk about with the monsters
+/// awake (run by the host, streamed to the others); a frame is one step of each game plus a server poll.
 /// </summary>
 public sealed class MatchBench : IBenchmark
 {
     public string Name => "match";
-    public string Description => "a two-client online match of the Cave, headless, for N frames of play after the warm-up (default 3,000)";
+    public string Description => "an online match of the Cave, headless, for N frames of play after the warm-up (default 3,000) with C clients (default 2, at most 4)";
 
     private sealed class Game
     {
@@ -52,14 +53,20 @@ public sealed class MatchBench : IBenchmark
             ApplicationId = "bench", FixedRegion = "eu",
             Regions = new Dictionary<string, string> { ["eu"] = $"127.0.0.1:{hub.Port}" },
         };
-        var a = new Game("Host", settings, Clock);
-        var b = new Game("Guest", settings, Clock);
+        var clients = args.Length > 1 && int.TryParse(args[1], out var c) ? Math.Clamp(c, 2, 4) : 2;
+        var games = Enumerable.Range(0, clients).Select(i => new Game(i == 0 ? "Host" : "Guest" + i, settings, Clock)).ToArray();
+        var a = games[0];
+        var stepTicks = new long[clients];
         void Pump()
         {
             Interlocked.Increment(ref tick);
             hub.Poll();
-            a.Host.Step();
-            b.Host.Step();
+            for (var i = 0; i < games.Length; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                games[i].Host.Step();
+                stepTicks[i] += Stopwatch.GetTimestamp() - t0;
+            }
         }
         void Until(Func<bool> done, string what)
         {
@@ -71,23 +78,22 @@ public sealed class MatchBench : IBenchmark
             }
         }
 
-        a.Do(() => a.Menu.ConnectAndJoinLobby());
-        b.Do(() => b.Menu.ConnectAndJoinLobby());
-        Until(() => a.Client.InLobby && b.Client.InLobby, "lobby");
-        a.Do(() => a.Menu.CreateRoom("Bench", 2, "", 0, 0, 1, 3, 3, 3, 1));
+        foreach (var g in games) g.Do(() => g.Menu.ConnectAndJoinLobby());
+        Until(() => games.All(g => g.Client.InLobby), "lobby");
+        a.Do(() => a.Menu.CreateRoom("Bench", 4, "", 0, 0, 1, 3, 3, 3, 1));
         Until(() => a.Client.InRoom, "room");
-        b.Do(() => b.Menu.JoinRoom("Bench", ""));
-        Until(() => a.Client.CurrentRoom!.PlayerCount == 2, "join");
+        foreach (var g in games.Skip(1)) g.Do(() => g.Menu.JoinRoom("Bench", ""));
+        Until(() => a.Client.CurrentRoom!.PlayerCount == clients, "join");
         a.Do(() => a.Menu.StartGame());
         var warm = Stopwatch.StartNew();
-        Until(() => a.Match?.PlayingStarted == true && b.Match?.PlayingStarted == true, "warm-up");
+        Until(() => games.All(g => g.Match?.PlayingStarted == true), "warm-up");
         var warmFrames = Interlocked.Read(ref tick);
-        Console.WriteLine($"menu to play: {warmFrames} frames in {warm.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"{clients} clients, menu to play: {warmFrames} frames in {warm.Elapsed.TotalSeconds:F1} s");
 
-        // Both walk circles in the entry chamber, as players looking about would.
+        // Everyone walks circles in the entry chamber, as players looking about would.
         void Play()
         {
-            foreach (var g in new[] { a, b })
+            foreach (var g in games)
             {
                 g.Host.World.Input.SetKey(KeyCode.W, true);
                 g.Host.World.Input.AddMouseDelta(new Vector2(5f, 0f));
@@ -95,13 +101,18 @@ public sealed class MatchBench : IBenchmark
             Pump();
         }
         for (var i = 0; i < 300; i++) Play();
+        Array.Clear(stepTicks);
         var times = Measure.Frames(frames, Play);
-        var alive = new[] { a, b }.Count(g => g.Match is { LocalDead: false, Ending: false });
-        Console.WriteLine($"objects {a.Host.World.AllObjects().Count()} + {b.Host.World.AllObjects().Count()}, players still in play {alive}, " +
-                          $"events relayed {hub.Stats.EventsRelayed}");
+        var perGame = stepTicks.Select(t => t * 1000.0 / Stopwatch.Frequency / frames).ToArray();
+        var alive = games.Count(g => g.Match is { LocalDead: false, Ending: false });
+        var monsters = a.Host.World.FindObjectsOfType<Enemy>().Count(e => e.Enabled);
+        var streamed = games.Skip(1).Sum(g => g.Host.World.FindObjectsOfType<EnemyViewSync>().Count(v => v.IsRegistered));
+        Console.WriteLine($"objects {string.Join(" + ", games.Select(g => g.Host.World.AllObjects().Count()))}, players still in play {alive}, " +
+                          $"monsters run by the host {monsters}, monster views on the others {streamed}, events relayed {hub.Stats.EventsRelayed}");
         Measure.PrintFrames(times);
-        foreach (var g in new[] { a, b }) g.Client.Disconnect();
-        a.Client.Service();
-        b.Client.Service();
+        Console.WriteLine($"per client: median {Measure.Median(times) / clients:F4} ms a frame; mean step of the host {perGame[0]:F4} ms, " +
+                          $"of a guest {perGame.Skip(1).Average():F4} ms");
+        foreach (var g in games) g.Client.Disconnect();
+        foreach (var g in games) g.Client.Service();
     }
 }
