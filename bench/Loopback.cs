@@ -18,6 +18,11 @@ internal static class Loopback
 {
     public const string AppId = "bench";
     public const int PerRoom = 4;
+    /// <summary>
+    /// How often each client's library thread wakes by itself (sends go at once either way): hundreds of clients
+    /// waking every 5 ms, as a lone game client's does, would load the machine more than the server under test.
+    /// </summary>
+    public const int ClientUpdateMs = 50;
     /// <summary>IPv4 and UDP headers of every datagram.</summary>
     public const int IpUdpHeader = 28;
 

@@ -84,7 +84,7 @@ public sealed class RoomBench : IBenchmark
             {
                 var index = i;
                 _clients[i] = new RoomClient(settings, l => Console.Error.WriteLine(l),
-                    () => _transports[index] = new LiteNetClientTransport(statistics: true)) { NickName = "c" + i };
+                    () => _transports[index] = new LiteNetClientTransport(statistics: true, updateTimeMs: Loopback.ClientUpdateMs)) { NickName = "c" + i };
                 _clients[i].AddCallbackTarget(this);
                 _clients[i].ConnectUsingSettings();
             }
@@ -145,7 +145,7 @@ public sealed class RoomBench : IBenchmark
             {
                 var listener = new EventBasedNetListener();
                 listener.NetworkReceiveEvent += (_, reader, _, _) => Deliveries.Add((reader.GetLong(), Stopwatch.GetTimestamp()));
-                _nets[i] = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, PingInterval = 2000, IPv6Enabled = false, EnableStatistics = true };
+                _nets[i] = new NetManager(listener) { AutoRecycle = true, UpdateTime = Loopback.ClientUpdateMs, PingInterval = 2000, IPv6Enabled = false, EnableStatistics = true };
                 _peers[i] = Loopback.ConnectBare(_nets[i], port, first + i / PerRoom);
             }
         }

@@ -72,7 +72,7 @@ public sealed class StreamBench : IBenchmark
             {
                 var index = i;
                 _clients[i] = new RoomClient(settings, l => Console.Error.WriteLine(l),
-                    () => _transports[index] = new LiteNetClientTransport(statistics: true)) { NickName = "c" + i, SendRate = rate, SerializationRate = rate };
+                    () => _transports[index] = new LiteNetClientTransport(statistics: true, updateTimeMs: Loopback.ClientUpdateMs)) { NickName = "c" + i, SendRate = rate, SerializationRate = rate };
                 _clients[i].ConnectUsingSettings();
                 _syncs[i] = new Sync(this, i);
             }
@@ -224,7 +224,7 @@ public sealed class StreamBench : IBenchmark
                     var tick = reader.GetLong();
                     Deliveries.Add((_start[client] + tick * _interval, Stopwatch.GetTimestamp()));
                 };
-                _nets[i] = new NetManager(listener) { AutoRecycle = true, UpdateTime = 5, PingInterval = 2000, IPv6Enabled = false, ChannelsCount = 3, EnableStatistics = true };
+                _nets[i] = new NetManager(listener) { AutoRecycle = true, UpdateTime = Loopback.ClientUpdateMs, PingInterval = 2000, IPv6Enabled = false, ChannelsCount = 3, EnableStatistics = true };
                 _peers[i] = Loopback.ConnectBare(_nets[i], port, first + i / PerRoom);
                 // Bare clients share no clock, so each ticks at its own moment of the interval; given --bare-together,
                 // the members of a group tick together as the room server's clients do (and the library then merges

@@ -15,7 +15,9 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     private bool _closedReported;
 
     /// <param name="statistics">Count bytes and packets sent (for benchmarks).</param>
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool statistics = false)
+    /// <param name="updateTimeMs">How often the library's own thread wakes to resend, ack and ping; sends go at once
+    /// on <see cref="Flush"/> whatever it is. Benchmarks that run hundreds of clients in one process raise it.</param>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool statistics = false, int updateTimeMs = 5)
     {
         _disconnectTimeoutMs = disconnectTimeoutMs;
         TransportLog.Install();
@@ -26,7 +28,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
             AutoRecycle = true,
             // a ping (and its answer) every two seconds rather than every one: traffic keeps the link alive anyway
             PingInterval = Math.Clamp(disconnectTimeoutMs / 2, 100, 2000),
-            UpdateTime = 5,
+            UpdateTime = updateTimeMs,
             EnableStatistics = statistics,
         };
     }
