@@ -37,8 +37,12 @@ public class SharkAI : Component
     public float _bobPhase;
     public float _prevYaw;
     private bool _levelTaken;
+    private float _stuck;
 
-    /// <summary>The point it was turned back from last: a move that would have left the band of water.</summary>
+    /// <summary>Least height above the ground that the creature keeps where the water is shallow.</summary>
+    public const float MinClearance = 0.6f;
+
+    /// <summary>Moves refused because the water ahead was too shallow.</summary>
     public int BlockedMoves { get; private set; }
 
     private float Now => Time.Time;
@@ -160,6 +164,35 @@ public class SharkAI : Component
         return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : MathUtil.Forward;
     }
 
+    /// <summary>
+    /// The way to swim: <paramref name="dir"/> while the water a few metres ahead has room for the band, else the
+    /// smallest turn to either side (the deeper side first) that has it, so the creature follows a winding channel
+    /// round its bends instead of nosing into the bank; unchanged when no way ahead has room.
+    /// </summary>
+    public Vector3 Steer(Vector3 pos, Vector3 dir, float speed)
+    {
+        var need = floorMargin + surfaceMargin + 0.5f;
+        var look = 4f + 1.5f * speed;
+        var flat = new Vector3(dir.X, 0f, dir.Z);
+        if (flat.LengthSquared() < 1e-6f) return dir;
+        var len = flat.Length();
+        flat /= len;
+        float DepthAlong(Vector3 f) => MathF.Min(waterLevel - GroundY(pos + f * 2f), waterLevel - GroundY(pos + f * look));
+        if (DepthAlong(flat) >= need) return dir;
+        for (var step = 1; step <= 8; step++)
+        {
+            var a = step * 20f;
+            var left = Vector3.Transform(flat, MathUtil.Euler(0f, -a, 0f));
+            var right = Vector3.Transform(flat, MathUtil.Euler(0f, a, 0f));
+            var dl = DepthAlong(left);
+            var dr = DepthAlong(right);
+            if (dl < need && dr < need) continue;
+            var f = dl >= dr ? left : right;
+            return Vector3.Normalize(f * len + new Vector3(0f, dir.Y, 0f));
+        }
+        return dir;
+    }
+
     /// <summary>Euler angles of <paramref name="q"/> with the roll set to 0.</summary>
     public static Quaternion StripRoll(Quaternion q)
     {
@@ -203,6 +236,8 @@ public class SharkAI : Component
             dir = Vector3.Normalize(flat * cos + new Vector3(0f, MathF.Sign(dir.Y) * sinLimit, 0f));
         }
 
+        dir = Steer(pos, dir, _visiting ? approachSpeed : cruiseSpeed);
+
         var yawTurn = MathUtil.Euler(0f, modelYawOffset, 0f);
         var desired = MathUtil.LookRotation(dir, MathUtil.Up) * yawTurn;
         var rot = MathUtil.RotateTowards(StripRoll(Transform.Rotation), desired, turnSpeed * dt);
@@ -214,17 +249,21 @@ public class SharkAI : Component
         _bobPhase += dt * bobSpeed;
         next.Y += dt * bobAmplitude * MathF.Sin(MathF.Tau * _bobPhase);
 
-        // The band of water the creature keeps to must have room at the new place; where it has none (a bank, a
-        // shallow), it stays where it is and turns, and looks for another point soon.
+        // Where the water is too shallow to stay clear of the ground under the surface margin (a bank), it does not
+        // go on: it stays where it is and turns, and looks for another point soon. Shallower bars it still crosses,
+        // just under the surface.
         var groundNext = GroundY(next);
-        if (waterLevel - groundNext < floorMargin + surfaceMargin && groundNext > GroundY(pos))
+        if (waterLevel - groundNext < surfaceMargin + MinClearance && groundNext > GroundY(pos))
         {
             next.X = pos.X;
             next.Z = pos.Z;
             groundNext = GroundY(next);
             BlockedMoves++;
-            _retargetAt = MathF.Min(_retargetAt, Now + 2f);
+            // Held against a bank for a moment: give the way up and look for another point.
+            _stuck += dt;
+            if (_stuck > 1.5f) _retargetAt = Now;
         }
+        else _stuck = 0f;
         var top = Top;
         next.Y = SafeClamp(next.Y, MathF.Min(groundNext + floorMargin, top), top);
 

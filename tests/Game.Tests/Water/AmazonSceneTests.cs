@@ -91,4 +91,34 @@ public class AmazonSceneTests
         Assert.True(host.RunUntil(() => !water.under, 60 * 5));
         Assert.Equal(FogMode.ExponentialSquared, RenderSettings.Of(w).FogMode);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(11)]
+    public void The_creature_comes_to_see_a_swimmer_in_the_channel_and_never_leaves_its_water(int draws)
+    {
+        var host = Open();
+        var w = host.World;
+        // Other code draws from the same random source; the creature must find the swimmer whatever it is left with.
+        for (var i = 0; i < draws; i++) _ = w.Random.Value;
+        var gc = w.FindObjectOfType<GameControll>()!;
+        gc.SkipCutscene();
+        host.RunSeconds(1.5f);
+        var pc = gc.player!;
+        var shark = w.FindObjectOfType<SharkAI>()!;
+        var terrain = Terrain.Active(w)!;
+        // Treading water over the channel, far up the river from where the creature starts.
+        pc.Transform.Position = new Vector3(AmazonLayout.RiverX(110f), -2f, 110f);
+        var nearest = float.MaxValue;
+        for (var i = 0; i < 60 * 90; i++)
+        {
+            host.Step();
+            var p = shark.Transform.Position;
+            Assert.True(p.Y > terrain.GroundY(p) + 0.5f, $"in the ground at {p}");
+            Assert.True(p.Y <= AmazonLayout.WaterLevel - shark.surfaceMargin + 1e-3f);
+            nearest = MathF.Min(nearest, Vector3.Distance(p, pc.Transform.Position));
+        }
+        Assert.True(MpSwim.Swimming);
+        Assert.True(nearest < 10f, $"the creature came no nearer than {nearest:F1} m");
+    }
 }
