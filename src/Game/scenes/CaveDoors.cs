@@ -16,8 +16,8 @@ public static class CaveDoors
 {
     public const int IronKey = 3;
 
-    private static Material Wood(World w) => SceneParts.Look(w, "DoorWood", new Color(0.32f, 0.21f, 0.12f));
-    private static Material Iron(World w) => SceneParts.Look(w, "GateIron", new Color(0.22f, 0.22f, 0.24f));
+    internal static Material Wood(World w) => SceneParts.Look(w, "DoorWood", new Color(0.32f, 0.21f, 0.12f));
+    internal static Material Iron(World w) => SceneParts.Look(w, "GateIron", new Color(0.22f, 0.22f, 0.24f));
     private static Material Frame(World w) => SceneParts.Look(w, "DoorFrame", new Color(0.24f, 0.2f, 0.17f));
     private static Material FrameEdge(World w) =>
         w.Resources.Asset("Materials/DoorFrameEdge", () => new Material(new Color(0.62f, 0.55f, 0.44f), "DoorFrameEdge") { Emission = new Color(0.05f, 0.045f, 0.035f) });
@@ -101,7 +101,7 @@ public static class CaveDoors
             if (cam.m_camera != null) ScanlinesEffect.AddTo(cam.m_camera);
     }
 
-    private static void AddKeyToItemList(ItemsDatabase? db)
+    internal static void AddKeyToItemList(ItemsDatabase? db)
     {
         if (db == null) return;
         while (db.Items.Count <= IronKey) db.Items.Add(new Database { id = db.Items.Count });
@@ -180,7 +180,7 @@ public static class CaveDoors
     }
 
     /// <summary>A door that swings away from whoever comes, between two volumes 2 m deep on either side.</summary>
-    private static AutomaticDoor AutoDoor(World w, string name, Vector3 at, float yaw, float width, Material look, bool volumes = true, float depth = 0.3f)
+    internal static AutomaticDoor AutoDoor(World w, string name, Vector3 at, float yaw, float width, Material look, bool volumes = true, float depth = 0.3f)
     {
         var root = Doorway(w, name, at, yaw, width, depth);
         var leaf = Leaf(w, root.Transform, look);
@@ -224,7 +224,7 @@ public static class CaveDoors
         return t;
     }
 
-    private static void KeyPickup(World w, Vector3 floor)
+    internal static void KeyPickup(World w, Vector3 floor)
     {
         var rock = w.CreateObject("KeyLedge");
         rock.Transform.Position = floor + new Vector3(0f, 0.4f, 0f);
@@ -247,7 +247,7 @@ public static class CaveDoors
 
     // ---- scripted moments ----
 
-    private static TriggerEvents Moment(World w, string name, Vector3 at, Vector3 size)
+    internal static TriggerEvents Moment(World w, string name, Vector3 at, Vector3 size)
     {
         var go = w.CreateObject(name);
         go.Transform.Position = at;
@@ -258,7 +258,7 @@ public static class CaveDoors
     }
 
     /// <summary>Walking under the tunnel lamp makes it stutter and buzz.</summary>
-    private static void FlickerMoment(World w, Vector3 at, Vector3 lamp)
+    internal static void FlickerMoment(World w, Vector3 at, Vector3 lamp)
     {
         var t = Moment(w, "FlickerMoment", at, new Vector3(2f, 3f, 3f));
         var buzz = DoorSounds.Clip("lampBuzz", DoorSounds.Buzz());
@@ -286,7 +286,7 @@ public static class CaveDoors
     }
 
     /// <summary>A clay pot on a rock pillar: walk into it or tap it and it topples and smashes on the floor.</summary>
-    private static void PotOnPillar(World w, Vector3 floor, int seed)
+    internal static void PotOnPillar(World w, Vector3 floor, int seed)
     {
         const float pillar = 1.1f;
         var p = w.CreateObject("PotPillar");
@@ -330,7 +330,7 @@ public static class CaveDoors
         return p;
     }
 
-    private static void BangPoint(World w, Vector3 stand, float yaw, Vector3 door)
+    internal static void BangPoint(World w, Vector3 stand, float yaw, Vector3 door)
     {
         var p = Point(w, "DoorBang", stand, yaw, door);
         p.m_enemyAnimatorActionId = 2;
@@ -340,7 +340,7 @@ public static class CaveDoors
         p.EnemyMidleEvent += () => AudioSystem.PlayClipAtPoint(w, bang, door);
     }
 
-    private static void ShelfPoint(World w, Vector3 shelf)
+    internal static void ShelfPoint(World w, Vector3 shelf)
     {
         var s = w.CreateObject("Shelf");
         s.Transform.Position = shelf + new Vector3(0f, 0.8f, 0f);
@@ -356,15 +356,15 @@ public static class CaveDoors
     }
 
     /// <summary>A lamp on a chain that sways gently, and shakes and creaks while a monster is below it.</summary>
-    private static void SwingingLamp(World w, Vector3 floor, float ceiling)
+    internal static void SwingingLamp(World w, Vector3 floor, float ceiling, float chain = 1.6f)
     {
         var pivot = w.CreateObject("SwingingLamp");
         pivot.Transform.Position = floor + new Vector3(0f, ceiling - 0.1f, 0f);
-        SceneParts.Part(w, pivot.Transform, "Chain", new Vector3(0.03f, 1.6f, 0.03f), new Vector3(0f, -0.8f, 0f), Iron(w));
+        SceneParts.Part(w, pivot.Transform, "Chain", new Vector3(0.03f, chain, 0.03f), new Vector3(0f, -chain * 0.5f, 0f), Iron(w));
         var glass = new Material(new Color(1f, 0.8f, 0.5f), "LampGlass") { Emission = new Color(0.9f, 0.6f, 0.3f) };
-        SceneParts.Part(w, pivot.Transform, "Glass", new Vector3(0.22f, 0.3f, 0.22f), new Vector3(0f, -1.75f, 0f), glass);
+        SceneParts.Part(w, pivot.Transform, "Glass", new Vector3(0.22f, 0.3f, 0.22f), new Vector3(0f, -chain - 0.15f, 0f), glass);
         var light = w.CreateObject("Light", pivot.Transform);
-        light.Transform.LocalPosition = new Vector3(0f, -1.9f, 0f);
+        light.Transform.LocalPosition = new Vector3(0f, -chain - 0.3f, 0f);
         var l = light.AddComponent<Light>();
         l.Type = LightType.Point;
         l.Color = new Color(1f, 0.7f, 0.4f);

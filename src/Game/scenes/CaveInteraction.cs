@@ -252,24 +252,27 @@ public static class CaveInteraction
         key.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
         key.GetComponent<BoxCollider>()!.Size = new Vector3(0.32f, 0.2f, 0.16f);
 
-        FuseBox(w, metal);
-        Chest(w, wood, metal);
-        Terminal(w, metal);
-        Videcams(w);
+        FuseBox(w, metal, new Vector3(13f, 1.45f, 22.86f), 0f);
+        Chest(w, wood, metal, new Vector3(23.9f, 0f, 21.4f), -90f);
+        Terminal(w, metal, new Vector3(21.5f, 0f, 10.4f), 180f);
+        Videcam(w, "VidecamHall", "Great Hall", new Vector3(61f, 6.5f, 9f), new Vector3(30f, 45f, 0));
+        Videcam(w, "VidecamNorth", "North Chamber", new Vector3(81f, 5.5f, 75f), new Vector3(30f, 225f, 0));
     }
 
-    private static void FuseBox(World w, Material metal)
+    /// <summary>A fuse box on a wall, its face toward -forward turned by <paramref name="yaw"/>: the fuse lights it and a lamp above.</summary>
+    internal static InteractObject FuseBox(World w, Material metal, Vector3 at, float yaw)
     {
         var go = w.CreateObject("FuseBox");
         go.Tag = "Interact";
-        go.Transform.Position = new Vector3(13f, 1.45f, 22.86f);
+        go.Transform.Position = at;
+        go.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.65f, 0.28f);
         SceneParts.Part(w, go.Transform, "Body", new Vector3(0.5f, 0.65f, 0.28f), Vector3.Zero, metal);
         var lamp = new Material(new Color(0.5f, 0.05f, 0.04f), "FuseLamp") { Emission = new Color(0.6f, 0.05f, 0.03f) };
         var indicator = SceneParts.Part(w, go.Transform, "Indicator", new Vector3(0.08f, 0.08f, 0.04f), new Vector3(0.14f, 0.22f, -0.15f), lamp);
 
         var light = w.CreateObject("FuseBoxLight");
-        light.Transform.Position = new Vector3(13f, 2.7f, 22.2f);
+        light.Transform.Position = at + Vector3.Transform(new Vector3(0f, 1.25f, -0.66f), go.Transform.Rotation);
         var l = light.AddComponent<Light>();
         l.Type = LightType.Point;
         l.Color = new Color(0.75f, 0.9f, 1f);
@@ -288,14 +291,16 @@ public static class CaveInteraction
             indicator.Material = new Material(new Color(0.1f, 0.6f, 0.2f), "FuseLampOn") { Emission = new Color(0.1f, 0.8f, 0.25f) };
             AudioSystem.PlayClipAtPoint(w, hum, go.Transform.Position);
         });
+        return io;
     }
 
-    private static void Chest(World w, Material wood, Material metal)
+    /// <summary>A chest on the floor at <paramref name="floor"/> that the rusty key opens, with an eye pill inside.</summary>
+    internal static void Chest(World w, Material wood, Material metal, Vector3 floor, float yaw)
     {
         var go = w.CreateObject("Chest");
         go.Tag = "Interact";
-        go.Transform.Position = new Vector3(23.9f, 0.26f, 21.4f);
-        go.Transform.EulerAngles = new Vector3(0, -90f, 0);
+        go.Transform.Position = floor + new Vector3(0f, 0.26f, 0f);
+        go.Transform.EulerAngles = new Vector3(0, yaw, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.52f, 0.55f);
         SceneParts.Part(w, go.Transform, "Body", new Vector3(0.9f, 0.5f, 0.55f), Vector3.Zero, wood);
         var hinge = w.CreateObject("Hinge", go.Transform);
@@ -320,15 +325,17 @@ public static class CaveInteraction
         });
     }
 
-    private static void Terminal(World w, Material metal)
+    /// <summary>The security terminal on a desk standing at <paramref name="floor"/>; its screen faces along forward turned by <paramref name="yaw"/>.</summary>
+    internal static void Terminal(World w, Material metal, Vector3 floor, float yaw)
     {
         var desk = w.CreateObject("Desk");
-        desk.Transform.Position = new Vector3(21.5f, 0.4f, 10.4f);
+        desk.Transform.Position = floor + new Vector3(0f, 0.4f, 0f);
+        desk.Transform.EulerAngles = new Vector3(0f, yaw - 180f, 0f);
         SceneParts.Solid(w, desk.Transform, "Top", new Vector3(1.3f, 0.8f, 0.7f), Vector3.Zero, new Material(new Color(0.2f, 0.18f, 0.16f), "Desk"));
         var go = w.CreateObject("SecurityTerminal");
         go.Tag = "Interact";
-        go.Transform.Position = new Vector3(21.5f, 1.05f, 10.35f);
-        go.Transform.EulerAngles = new Vector3(-8f, 180f, 0);
+        go.Transform.Position = floor + new Vector3(0f, 1.05f, 0f) + Vector3.Transform(new Vector3(0f, 0f, -0.05f), MathUtil.Euler(0f, yaw - 180f, 0f));
+        go.Transform.EulerAngles = new Vector3(-8f, yaw, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.62f, 0.46f, 0.12f);
         SceneParts.Part(w, go.Transform, "Case", new Vector3(0.62f, 0.46f, 0.1f), Vector3.Zero, metal);
         var screen = new Material(new Color(0.05f, 0.2f, 0.12f), "TerminalScreen") { Emission = new Color(0.05f, 0.35f, 0.18f) };
@@ -336,30 +343,26 @@ public static class CaveInteraction
         go.AddComponent<SecurityComputer>();
     }
 
-    private static void Videcams(World w)
+    /// <summary>One security camera of the terminal's views, its view off until watched.</summary>
+    internal static void Videcam(World w, string name, string room, Vector3 at, Vector3 euler)
     {
-        void Cam(string name, string room, Vector3 at, Vector3 euler)
-        {
-            var go = w.CreateObject(name);
-            go.Transform.Position = at;
-            go.Transform.EulerAngles = euler;
-            var view = w.CreateObject("View", go.Transform);
-            var c = view.AddComponent<Camera>();
-            c.FieldOfView = 70f;
-            c.NearClipPlane = 0.1f;
-            c.FarClipPlane = 60f;
-            view.SetActive(false);
-            var v = go.AddComponent<Videcam>();
-            v.m_camera = view;
-            v.m_cameraRoonName = room;
-        }
-        Cam("VidecamHall", "Great Hall", new Vector3(61f, 6.5f, 9f), new Vector3(30f, 45f, 0));
-        Cam("VidecamNorth", "North Chamber", new Vector3(81f, 5.5f, 75f), new Vector3(30f, 225f, 0));
+        var go = w.CreateObject(name);
+        go.Transform.Position = at;
+        go.Transform.EulerAngles = euler;
+        var view = w.CreateObject("View", go.Transform);
+        var c = view.AddComponent<Camera>();
+        c.FieldOfView = 70f;
+        c.NearClipPlane = 0.1f;
+        c.FarClipPlane = 60f;
+        view.SetActive(false);
+        var v = go.AddComponent<Videcam>();
+        v.m_camera = view;
+        v.m_cameraRoonName = room;
     }
 
     // ---- pickups and parts ----
 
-    private static Item Pickup(World w, string name, int id, Vector3 at, Action<World, Transform> model)
+    internal static Item Pickup(World w, string name, int id, Vector3 at, Action<World, Transform> model)
     {
         var go = w.CreateObject(name);
         go.Tag = "Interact";
@@ -374,7 +377,7 @@ public static class CaveInteraction
         return item;
     }
 
-    private static void FuseModel(World w, Transform t)
+    internal static void FuseModel(World w, Transform t)
     {
         var glass = new Material(new Color(0.7f, 0.85f, 0.9f), "FuseGlass") { Emission = new Color(0.08f, 0.12f, 0.14f) };
         var cap = new Material(new Color(0.7f, 0.62f, 0.4f), "FuseCap");
@@ -387,7 +390,7 @@ public static class CaveInteraction
         SceneParts.Part(w, t, "CapB", new Vector3(0.04f, 0.08f, 0.08f), new Vector3(0.09f, 0, 0), cap);
     }
 
-    private static void KeyModel(World w, Transform t)
+    internal static void KeyModel(World w, Transform t)
     {
         var iron = new Material(new Color(0.45f, 0.3f, 0.18f), "RustyIron");
         // Upright in its own frame (thin along z), so held up to be examined it shows its face to the camera.
@@ -396,7 +399,7 @@ public static class CaveInteraction
         SceneParts.Part(w, t, "Bit", new Vector3(0.03f, 0.045f, 0.018f), new Vector3(0.085f, -0.02f, 0), iron);
     }
 
-    private static void PillModel(World w, Transform t)
+    internal static void PillModel(World w, Transform t)
     {
         var go = w.CreateObject("Capsule", t);
         go.Transform.LocalEulerAngles = new Vector3(0, 0, 90f);

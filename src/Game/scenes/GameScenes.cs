@@ -22,6 +22,7 @@ public static class GameScenes
         CaveScene.Register(world);
         LevelSelectScene.Register(world);
         AmazonScene.Register(world);
+        ApartScene.Register(world);
         LineupScene.Register(world);
         SoloStartScene.Register(world);
         CopiesScene.Register(world);

@@ -33,6 +33,7 @@ public sealed class LevelKit
     private readonly float[] _floor;
     private readonly float[] _ceiling;
     private readonly bool[] _open;
+    private readonly bool[] _void;
     private readonly List<LevelLight> _lights = new();
     private readonly List<LevelMarker> _markers = new();
 
@@ -50,6 +51,7 @@ public sealed class LevelKit
         _floor = new float[width * depth];
         _ceiling = new float[width * depth];
         _open = new bool[width * depth];
+        _void = new bool[width * depth];
     }
 
     public int Width { get; }
@@ -100,6 +102,22 @@ public sealed class LevelKit
         var hi = lo + width - 1;
         Room(Math.Min(fromX, toX), fromZ + lo, Math.Max(fromX, toX) + hi, fromZ + hi, height, floor);
         Room(toX + lo, Math.Min(fromZ, toZ), toX + hi, Math.Max(fromZ, toZ), height, floor);
+        return this;
+    }
+
+    /// <summary>
+    /// Leaves the cells of a rectangle to another kit: neither open nor rock, so no wall stands there. A storey of a
+    /// building marks the stairwell and shafts that the storey below carves up through it.
+    /// </summary>
+    public LevelKit Void(int x0, int z0, int x1, int z1)
+    {
+        for (var z = Math.Max(0, Math.Min(z0, z1)); z <= Math.Min(Depth - 1, Math.Max(z0, z1)); z++)
+            for (var x = Math.Max(0, Math.Min(x0, x1)); x <= Math.Min(Width - 1, Math.Max(x0, x1)); x++)
+            {
+                var i = z * Width + x;
+                _void[i] = true;
+                _open[i] = false;
+            }
         return this;
     }
 
@@ -160,7 +178,7 @@ public sealed class LevelKit
         for (var z = 0; z < Depth; z++)
             for (var x = 0; x < Width; x++)
             {
-                if (IsOpen(x, z)) continue;
+                if (IsOpen(x, z) || _void[z * Width + x]) continue;
                 float top = float.MinValue, bottom = float.MaxValue;
                 for (var dz = -1; dz <= 1; dz++)
                     for (var dx = -1; dx <= 1; dx++)
