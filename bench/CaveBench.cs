@@ -41,12 +41,16 @@ public sealed class CaveBench : IBenchmark
     }
 
     /// <summary>"Cave" opened in a headless host with the opening cutscene skipped and the player standing, ready to be driven.</summary>
-    internal static (HeadlessHost Host, GameControll Gc) OpenCave(Action<HeadlessHost>? before = null)
+    internal static (HeadlessHost Host, GameControll Gc) OpenCave(Action<HeadlessHost>? before = null) =>
+        OpenLevel(CaveScene.Name, CaveScene.Register, before);
+
+    /// <summary>A map scene opened in a headless host with the opening cutscene skipped and the player standing.</summary>
+    internal static (HeadlessHost Host, GameControll Gc) OpenLevel(string scene, Action<World> register, Action<HeadlessHost>? before = null)
     {
         var host = new HeadlessHost();
         before?.Invoke(host);
-        CaveScene.Register(host.World);
-        host.Open(CaveScene.Name);
+        register(host.World);
+        host.Open(scene);
         host.Step();
         var gc = host.World.FindObjectOfType<GameControll>()!;
         using (host.Enter()) gc.SkipCutscene();

@@ -79,7 +79,7 @@ public static class ApartLayout
         // Daylight from the fire escape reaches down the last of the corridor.
         u.Light(new Vector3(11f, Storey + 2.5f, 23.5f), Daylight, 12f, 1.3f);
 
-        g.Marker("Spawn", 4, 10, yaw: 90f);
+        g.Marker("Spawn", 4, 11, yaw: 90f);
         u.Marker("Exit", 4, 23);
 
         // Patrol points on both floors and half way up the stairs, all where no door stands between them.
