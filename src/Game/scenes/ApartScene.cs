@@ -27,19 +27,10 @@ public static class ApartScene
         var kits = ApartLayout.Create();
         var geo = ApartLayout.Build(kits);
 
-        var fog = RenderSettings.Of(w);
-        fog.Fog = true;
-        fog.FogMode = FogMode.ExponentialSquared;
+        var fog = CaveScene.CaveAir(w);
         fog.FogColor = Gloom;
         fog.FogDensity = 0.06f;
-        fog.AmbientLight = new Color(0.1f, 0.1f, 0.12f);
-        var fill = w.CreateObject("Fill");
-        fill.Transform.EulerAngles = new Vector3(60f, 30f, 0f);
-        var fillLight = fill.AddComponent<Light>();
-        fillLight.Type = LightType.Directional;
-        fillLight.Color = new Color(0.5f, 0.55f, 0.7f);
-        fillLight.Intensity = 0.12f;
-        fog.Sun = fillLight;
+        CaveScene.DarkFill(w, fog);
 
         // Stained plaster walls, dark floorboards, a grey ceiling.
         var look = LevelLook.Rock(new Color(0.3f, 0.24f, 0.19f), new Color(0.42f, 0.44f, 0.38f), new Color(0.3f, 0.3f, 0.3f), seed: 7);

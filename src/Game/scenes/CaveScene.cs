@@ -25,16 +25,7 @@ public static class CaveScene
         var kit = CaveLayout.Create();
         var geo = kit.Build();
 
-        var fog = CaveAir(w);
-
-        // No sky reaches the caves; a faint cold fill keeps the rock readable between the lamps.
-        var fill = w.CreateObject("Fill");
-        fill.Transform.EulerAngles = new Vector3(60f, 30f, 0f);
-        var fillLight = fill.AddComponent<Light>();
-        fillLight.Type = LightType.Directional;
-        fillLight.Color = new Color(0.5f, 0.55f, 0.7f);
-        fillLight.Intensity = 0.12f;
-        fog.Sun = fillLight;
+        DarkFill(w, CaveAir(w));
 
         var look = LevelLook.Rock(new Color(0.34f, 0.3f, 0.26f), new Color(0.42f, 0.38f, 0.34f), new Color(0.26f, 0.24f, 0.22f));
         var cave = LevelBuild.Spawn(w, geo, look, "Cave");
@@ -101,6 +92,19 @@ public static class CaveScene
         gc.m_difficultyModes.Add(new DifficultyModes { name = "Easy", m_DifficultyModeId = 0, m_XP_Multiplayer = 1f });
         gc.m_difficultyModes.Add(new DifficultyModes { name = "Normal", m_DifficultyModeId = 1, m_XP_Multiplayer = 1.5f });
         gc.m_difficultyModes.Add(new DifficultyModes { name = "Hard", m_DifficultyModeId = 2, m_XP_Multiplayer = 2f });
+    }
+
+    /// <summary>No sky reaches in: a faint cold fill, the scene's sun, keeps the walls readable between the lamps.</summary>
+    internal static Light DarkFill(World w, RenderSettings fog)
+    {
+        var fill = w.CreateObject("Fill");
+        fill.Transform.EulerAngles = new Vector3(60f, 30f, 0f);
+        var fillLight = fill.AddComponent<Light>();
+        fillLight.Type = LightType.Directional;
+        fillLight.Color = new Color(0.5f, 0.55f, 0.7f);
+        fillLight.Intensity = 0.12f;
+        fog.Sun = fillLight;
+        return fillLight;
     }
 
     /// <summary>The caves' dark, foggy air, for any scene that should look like them.</summary>
