@@ -105,6 +105,24 @@ public class ApartSceneTests
         Assert.InRange(pc.Transform.Position.Y, 0.8f, 1.0f);
     }
 
+    [Fact]
+    public void Taking_the_five_pictures_and_walking_into_the_fire_escape_wins()
+    {
+        var (host, gc) = Open(inRoom: false);
+        gc.SkipCutscene();
+        host.RunSeconds(1.2f);
+        var it = host.World.FindObjectOfType<Interact>()!;
+        foreach (var paper in host.World.FindObjectsOfType<PicturePaper>())
+        {
+            it.CheckRaycastedObject(paper.GameObject, -1);
+            Assert.True(host.RunUntil(() => !it.m_readPaper, 900));
+        }
+        Assert.Equal("5/5", gc.m_currentPapersCountText!.Value);
+        Assert.False(gc.gameWinPanel!.ActiveSelf);
+        gc.player!.Transform.Position = host.World.Find("ExitZone")!.Transform.Position with { Y = ApartLayout.Storey + 0.9f };
+        Assert.True(host.RunUntil(() => gc.gameWinPanel.ActiveSelf, 10));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
