@@ -22,6 +22,17 @@ public class LevelKitTests
     }
 
     [Fact]
+    public void Void_cells_beside_a_room_build_no_wall_so_another_storey_can_open_onto_them()
+    {
+        var shut = new LevelKit(10, 10).Room(2, 2, 5, 4, 3f).Build();
+        var open = new LevelKit(10, 10).Room(2, 2, 5, 4, 3f).Void(6, 2, 6, 4).Build();
+        // The three rock cells east of the room are gone from the ring of walls, and nothing else changes.
+        Assert.Equal(shut.Walls.Sum(w => w.Size.X * w.Size.Z) - 3f, open.Walls.Sum(w => w.Size.X * w.Size.Z));
+        Assert.DoesNotContain(open.Walls, w => w.Min.X < 6.5f && w.Max.X > 6.5f && w.Min.Z < 3.5f && w.Max.Z > 3.5f);
+        Assert.Equal(shut.WalkableArea, open.WalkableArea);
+    }
+
+    [Fact]
     public void A_low_ceiling_splits_the_walkable_area_and_keeps_its_headroom()
     {
         var geo = new LevelKit(20, 5).Corridor(0, 2, 19, 2, 3, 3f).LowCeiling(8, 0, 11, 4, 1.3f).Build();
