@@ -28,6 +28,7 @@ public class MpGameChat : Component, IRoomCallbacks
 
     public RectTransform? popupStack;
     public GameObject? panelGo;
+    public GameObject? chatButtonGo;
     public Text? historyText;
     public ScrollRect? historyScroll;
     public InputField? input;
@@ -101,6 +102,7 @@ public class MpGameChat : Component, IRoomCallbacks
             return;
         }
         _wired = true;
+        chatButtonGo = button.GameObject;
         if (button.GameObject.GetComponent<Button>() is { } b) b.OnClick.AddListener(TogglePanel);
         SetLabel(button, "CHAT");
 
@@ -234,13 +236,17 @@ public class MpGameChat : Component, IRoomCallbacks
     protected override void Update()
     {
         if (!_wired) return;
+        // The chat canvas sorts above the level's panels, so while the pause menu is up the chat keeps out of its way.
+        var paused = Paused();
+        if (chatButtonGo != null && chatButtonGo.IsAlive && chatButtonGo.ActiveSelf == paused) chatButtonGo.SetActive(!paused);
+        if (paused && PanelOpen) SetPanel(false);
         var typing = input != null && input.IsFocused;
         if (PanelOpen && Input.GetKeyDown(KeyCode.Escape))
         {
             SetPanel(false);
             return;
         }
-        if (typing || Paused()) return;
+        if (typing || paused) return;
         if (Input.GetKeyDown(KeyCode.T) || Input.GetKeyDown(KeyCode.Enter))
         {
             if (!PanelOpen) SetPanel(true);

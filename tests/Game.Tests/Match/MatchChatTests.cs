@@ -89,6 +89,29 @@ public class MatchChatTests
     }
 
     [Fact]
+    public void The_pause_menu_hides_the_chat_button_and_closes_the_panel_until_the_game_resumes()
+    {
+        using var rig = MatchRig.Create();
+        var host = rig.Whole("Ayla");
+        var guest = rig.Whole("Bora");
+        rig.StartOnlineMatch(host, guest);
+        rig.PlayPastWarmup(host, guest);
+        var chat = ChatOf(host);
+        Assert.True(chat.chatButtonGo!.ActiveSelf);
+
+        host.Do(() => chat.SetPanel(true));
+        host.Do(() => host.Level().PauseGame());
+        rig.Pump();
+        Assert.True(host.Level().pausePanel!.ActiveSelf);
+        Assert.False(chat.chatButtonGo.ActiveSelf);
+        Assert.False(chat.PanelOpen);
+
+        host.Do(() => host.Level().PauseGame());
+        rig.Pump();
+        Assert.True(chat.chatButtonGo.ActiveSelf);
+    }
+
+    [Fact]
     public void A_line_is_cut_at_the_input_limit_and_a_peer_name_cannot_open_markup()
     {
         var line = MpGameChat.FormatLine("<b>x", new string('a', 500));
