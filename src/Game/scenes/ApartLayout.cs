@@ -73,6 +73,7 @@ public static class ApartLayout
         g.Light(new Vector3(28f, 2.6f, 5.5f), warm, 8f, 0.8f);
         foreach (var x in new[] { 36f, 29f, 22f, 15f }) u.Light(new Vector3(x, Storey + 2.7f, 23.5f), sick, 7.5f, 1.0f);
         u.Light(new Vector3(33f, Storey + 2.6f, 19f), cold, 6f, 0.8f);
+        u.Light(new Vector3(38.5f, Storey + 2.7f, 22.5f), cold, 7f, 0.9f);   // the top of the stairs
         u.Light(new Vector3(28f, Storey + 2.6f, 29.5f), warm, 8f, 0.8f);
         u.Light(new Vector3(20f, Storey + 2.6f, 18f), warm, 8f, 0.8f);
         u.Light(new Vector3(16f, Storey + 2.6f, 28.5f), cold, 7f, 0.7f);

@@ -29,7 +29,8 @@ public static class ApartScene
 
         var fog = CaveScene.CaveAir(w);
         fog.FogColor = Gloom;
-        fog.FogDensity = 0.06f;
+        // Thin enough that the fire escape's daylight shows from half way down the upper corridor.
+        fog.FogDensity = 0.05f;
         CaveScene.DarkFill(w, fog);
 
         // Stained plaster walls, dark floorboards, a grey ceiling.
