@@ -158,9 +158,10 @@ public static class LevelSelectScene
         menu.sensitivitySlider.MaxValue = 10f;
         Btn(options, "ApplyButton", "APPLY", BottomRight, new Vector2(-30f, 16f), new Vector2(200f, 56f), menu.ApplyConfig, 28f);
 
-        Btn(win, "ClearButton", "Clear saves", BottomRight, new Vector2(-40f, 160f), new Vector2(300f, 70f), menu.ClearAllSaves, 30f);
-        Btn(win, "MenuButton", "MAIN MENU", BottomRight, new Vector2(-40f, 80f), new Vector2(300f, 70f), menu.GoMenu, 30f);
-        Btn(win, "QuitButton", "Quit", BottomRight, new Vector2(-40f, 0f), new Vector2(300f, 70f), menu.QuitGame, 30f);
+        // The column stands on the same bottom margin as the options card beside it.
+        Btn(win, "ClearButton", "Clear saves", BottomRight, new Vector2(-40f, 200f), new Vector2(300f, 70f), menu.ClearAllSaves, 30f);
+        Btn(win, "MenuButton", "MAIN MENU", BottomRight, new Vector2(-40f, 120f), new Vector2(300f, 70f), menu.GoMenu, 30f);
+        Btn(win, "QuitButton", "Quit", BottomRight, new Vector2(-40f, 40f), new Vector2(300f, 70f), menu.QuitGame, 30f);
     }
 
     /// <summary>A card with a heading, arrows either side of a name, and a description below.</summary>

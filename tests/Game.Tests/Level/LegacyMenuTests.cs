@@ -100,6 +100,21 @@ public class LegacyMenuTests : IDisposable
     }
 
     [Fact]
+    public void Every_button_of_the_start_window_stands_clear_of_the_window_edges()
+    {
+        var menu = Open();
+        var screen = _host.World.App.ScreenSize;
+        var buttons = menu.m_startGameWindow!.GetComponentsInChildren<Button>();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var r = b.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(r.XMin >= 8f && r.YMin >= 8f && r.XMax <= screen.X - 8f && r.YMax <= screen.Y - 8f,
+                $"{b.GameObject.Name} at {r} touches the edge of {screen}");
+        }
+    }
+
+    [Fact]
     public void The_pictures_fly_in_turn_with_a_wait_of_one_to_five_seconds_and_start_over_after_the_last()
     {
         Open();
