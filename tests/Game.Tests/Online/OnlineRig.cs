@@ -165,11 +165,14 @@ public sealed class OnlineRig : IDisposable
 
     public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 5000)
     {
+        // On the virtual clock a condition comes after the same number of pumps however slow the machine is, so the
+        // wall-clock limit only guards against a hang: a loaded machine must not fail a test that would pass.
+        var limit = Clock != null ? Math.Max(timeoutMs, 120_000) : timeoutMs;
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
             Pump();
-            if (sw.ElapsedMilliseconds > timeoutMs)
+            if (sw.ElapsedMilliseconds > limit)
                 Assert.Fail($"Timed out waiting for: {what}\n{string.Join("\n", ServerLog.TakeLast(10))}\n" +
                     string.Join("\n", Games.Select(g => string.Join(", ", g.Heard))));
             Thread.Yield();
