@@ -39,10 +39,13 @@ public static class MatchRig
     public static Vector3 ExitPoint(this GameSide g) => g.World.FindObjectOfType<GameEndTrigger>()!.Transform.Position;
 
     /// <summary>Host and guests in one online room, every one of them in the Cave's warm-up.</summary>
-    public static void StartOnlineMatch(this OnlineRig rig, GameSide host, params GameSide[] guests)
+    public static void StartOnlineMatch(this OnlineRig rig, GameSide host, params GameSide[] guests) => rig.StartOnlineMatchOn(0, host, guests);
+
+    /// <summary>Host and guests in one online room, every one of them in the warm-up of map <paramref name="map"/>.</summary>
+    public static void StartOnlineMatchOn(this OnlineRig rig, int map, GameSide host, params GameSide[] guests)
     {
         rig.ToMenuLobby(host);
-        host.Do(() => host.Menu().CreateRoom("Crypt", 4, "", 0, 0, 0, 2, 2, 2, 0));
+        host.Do(() => host.Menu().CreateRoom("Crypt", 4, "", map, 0, 0, 2, 2, 2, 0));
         rig.PumpUntil(() => host.Client.InRoom, "room created");
         foreach (var g in guests)
         {
