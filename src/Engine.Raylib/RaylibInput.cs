@@ -11,6 +11,7 @@ internal sealed class RaylibInput
     private bool _touching;
     private Vector2 _lastTouch;
     private bool _cursorLocked;
+    private bool _pointerKnown;
     private readonly HashSet<int> _tapped = new();
     private readonly bool[] _buttons = new bool[3];
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
@@ -74,7 +75,15 @@ internal sealed class RaylibInput
         }
 
         input.SetMousePosition(pos);
-        input.AddMouseDelta(RL.GetMouseDelta());
+        var motion = RL.GetMouseDelta();
+        if (!_pointerKnown)
+        {
+            // Raylib holds the pointer at (0, 0) until the first motion event tells it where the pointer is; that jump
+            // is no movement of the mouse, and read as one it turned a level's first view far aside.
+            _pointerKnown = pos != Vector2.Zero;
+            motion = Vector2.Zero;
+        }
+        input.AddMouseDelta(motion);
         input.AddMouseWheel(RL.GetMouseWheelMove());
 
         int cp;
