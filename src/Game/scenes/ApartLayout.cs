@@ -83,9 +83,8 @@ public static class ApartLayout
         g.Marker("Spawn", 4, 11, yaw: 90f);
         u.Marker("Exit", 4, 23);
 
-        // Patrol points on both floors and half way up the stairs, all where no door stands between them.
-        g.Marker("Waypoint1", 16, 11);
-        g.Marker("Waypoint2", 24, 11);
+        // Patrol points on both floors and half way up the stairs, all where no door stands between them. None by
+        // the lobby and flat 1: a new player's first minutes there are not spent with a monster at the door.
         g.Marker("Waypoint3", 31, 11);
         g.Marker("Waypoint4", 36, 11);
         g.Marker("Waypoint5", 38, 13);
