@@ -294,7 +294,7 @@ public static class CaveInteraction
         return io;
     }
 
-    /// <summary>A chest on the floor at <paramref name="floor"/> that the rusty key opens, with an eye pill inside.</summary>
+    /// <summary>A chest on the floor at <paramref name="floor"/> that the rusty key opens, with an eye pill inside; its lock faces along forward turned by <paramref name="yaw"/>.</summary>
     internal static void Chest(World w, Material wood, Material metal, Vector3 floor, float yaw)
     {
         var go = w.CreateObject("Chest");
@@ -304,9 +304,10 @@ public static class CaveInteraction
         go.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.52f, 0.55f);
         SceneParts.Part(w, go.Transform, "Body", new Vector3(0.9f, 0.5f, 0.55f), Vector3.Zero, wood);
         var hinge = w.CreateObject("Hinge", go.Transform);
-        hinge.Transform.LocalPosition = new Vector3(0, 0.25f, 0.275f);
-        SceneParts.Part(w, hinge.Transform, "Lid", new Vector3(0.92f, 0.08f, 0.57f), new Vector3(0, 0.04f, -0.285f), wood);
-        SceneParts.Part(w, hinge.Transform, "Lock", new Vector3(0.1f, 0.12f, 0.04f), new Vector3(0, -0.02f, -0.58f), metal);
+        // Hinged along the back (-forward), the lock on the front, so the lid lifts away from whoever opens it.
+        hinge.Transform.LocalPosition = new Vector3(0, 0.25f, -0.275f);
+        SceneParts.Part(w, hinge.Transform, "Lid", new Vector3(0.92f, 0.08f, 0.57f), new Vector3(0, 0.04f, 0.285f), wood);
+        SceneParts.Part(w, hinge.Transform, "Lock", new Vector3(0.1f, 0.12f, 0.04f), new Vector3(0, -0.02f, 0.58f), metal);
 
         // An eye pill waits inside.
         var pill = Pickup(w, "EyePill", EyePill, go.Transform.Position + new Vector3(0, 0.32f, 0), PillModel);

@@ -265,8 +265,12 @@ public class CaveInteractionTests
         var inv = cave.Gc.inventory!;
         inv.AddItem(CaveInteraction.RustyKey, 1);
         var chest = cave.World.Find("Chest")!;
+        // Against the east wall: the lock faces the chamber (west), and the opened lid stands up over the hinge.
+        var lockPart = chest.Transform.Find("Hinge/Lock")!;
+        Assert.True(lockPart.Position.X < chest.Transform.Position.X - 0.2f, $"the lock at {lockPart.Position} faces the wall");
         cave.It.CheckRaycastedObject(chest, CaveInteraction.RustyKey);
         Assert.Empty(inv.m_slots);
+        Assert.True(lockPart.Position.Y > chest.Transform.Position.Y + 0.6f, $"the opened lid's edge at {lockPart.Position} is not up");
         var pill = cave.World.Find("EyePill")!;
         cave.It.CheckRaycastedObject(pill, -1);
         Assert.True(cave.Host.RunUntil(() => !cave.It.m_takeItem, 600));
