@@ -272,13 +272,13 @@ internal interface ILoadDriver : IDisposable
 
 /// <summary>One measured run: the server in a child process, the clients in several others.</summary>
 /// <param name="Flags">Options handed on to the client processes as they are.</param>
-internal sealed record LoadSpec(string Bench, string Kind, int Rooms, int Rate, int Warmup, int Seconds, int Procs, string[] Flags, int MessageBytes = 0);
+internal sealed record LoadPlan(string Bench, string Kind, int Rooms, int Rate, int Warmup, int Seconds, int Procs, string[] Flags, int MessageBytes = 0);
 
-internal sealed record LoadResult(LoadSpec Spec, long Scheduled, long Delivered, long Late, double P50, double P99, double Max,
+internal sealed record LoadResult(LoadPlan Plan, long Scheduled, long Delivered, long Late, double P50, double P99, double Max,
     double ServerCpu, long Relayed, double Allocated, Traffic Traffic, int MessageBytes)
 {
-    public int Players => Spec.Rooms * Loopback.PerRoom;
-    private double PerClient => Players * (double)Spec.Seconds;
+    public int Players => Plan.Rooms * Loopback.PerRoom;
+    private double PerClient => Players * (double)Plan.Seconds;
     public double PayloadUp => Traffic.Payload / PerClient;
     public double WireUp => Traffic.UpBytes / PerClient;
     public double WireUpIp => (Traffic.UpBytes + Traffic.UpPackets * Loopback.IpUdpHeader) / PerClient;
@@ -314,44 +314,44 @@ internal static class LoadRun
         foreach (var rooms in counts)
         {
             Console.WriteLine($"measuring {rooms} rooms ...");
-            var room = Measure(new LoadSpec(bench, "room", rooms, rate, warmup, seconds, procs, flags), ["--serve", "room"]);
-            var bare = Measure(new LoadSpec(bench, "echo", rooms, rate, warmup, seconds, procs, flags, room.MessageBytes), ["--serve", "echo"]);
+            var room = Measure(new LoadPlan(bench, "room", rooms, rate, warmup, seconds, procs, flags), ["--serve", "room"]);
+            var bare = Measure(new LoadPlan(bench, "echo", rooms, rate, warmup, seconds, procs, flags, room.MessageBytes), ["--serve", "echo"]);
             rows.Add((room, bare));
         }
         Print(what(rows[0].Item1.MessageBytes), rows, uploadGoal);
     }
 
     /// <summary>The parent's side of one measured run.</summary>
-    public static LoadResult Measure(LoadSpec spec, string[] serverArgs)
+    public static LoadResult Measure(LoadPlan plan, string[] serverArgs)
     {
-        var server = Loopback.StartChild(spec.Bench, serverArgs, "PORT ", out var portLine);
+        var server = Loopback.StartChild(plan.Bench, serverArgs, "PORT ", out var portLine);
         var port = int.Parse(portLine[5..], CultureInfo.InvariantCulture);
-        var procs = Math.Clamp(spec.Procs, 2, Math.Max(2, spec.Rooms));
+        var procs = Math.Clamp(plan.Procs, 2, Math.Max(2, plan.Rooms));
         var clients = new List<(Process P, string File)>();
         try
         {
             var first = 0;
             for (var k = 0; k < procs; k++)
             {
-                var rooms = spec.Rooms / procs + (k < spec.Rooms % procs ? 1 : 0);
+                var rooms = plan.Rooms / procs + (k < plan.Rooms % procs ? 1 : 0);
                 if (rooms == 0) continue;
                 var file = Path.GetTempFileName();
-                string[] args = ["--clients", spec.Kind, "--port", port.ToString(CultureInfo.InvariantCulture), "--first", first.ToString(CultureInfo.InvariantCulture),
-                    "--count", rooms.ToString(CultureInfo.InvariantCulture), "--rate", spec.Rate.ToString(CultureInfo.InvariantCulture),
-                    "--warmup", spec.Warmup.ToString(CultureInfo.InvariantCulture), "--seconds", spec.Seconds.ToString(CultureInfo.InvariantCulture),
-                    "--bytes", Math.Max(1, spec.MessageBytes).ToString(CultureInfo.InvariantCulture), "--out", file, .. spec.Flags];
-                clients.Add((Loopback.StartChild(spec.Bench, args, "READY", out _), file));
+                string[] args = ["--clients", plan.Kind, "--port", port.ToString(CultureInfo.InvariantCulture), "--first", first.ToString(CultureInfo.InvariantCulture),
+                    "--count", rooms.ToString(CultureInfo.InvariantCulture), "--rate", plan.Rate.ToString(CultureInfo.InvariantCulture),
+                    "--warmup", plan.Warmup.ToString(CultureInfo.InvariantCulture), "--seconds", plan.Seconds.ToString(CultureInfo.InvariantCulture),
+                    "--bytes", Math.Max(1, plan.MessageBytes).ToString(CultureInfo.InvariantCulture), "--out", file, .. plan.Flags];
+                clients.Add((Loopback.StartChild(plan.Bench, args, "READY", out _), file));
                 first += rooms;
             }
             // every process is connected and in its rooms: all start together
             foreach (var c in clients) Loopback.Tell(c.P, "GO");
             var freq = Stopwatch.Frequency;
             var t0 = Stopwatch.GetTimestamp();
-            SleepUntil(t0 + spec.Warmup * freq);
+            SleepUntil(t0 + plan.Warmup * freq);
             Loopback.Tell(server, "MARK");
             var serverFrom = Loopback.CpuTime(server);
             var wallFrom = Stopwatch.GetTimestamp();
-            SleepUntil(wallFrom + spec.Seconds * freq);
+            SleepUntil(wallFrom + plan.Seconds * freq);
             Loopback.Tell(server, "MARK");
             var serverTo = Loopback.CpuTime(server);
             var wall = (Stopwatch.GetTimestamp() - wallFrom) / (double)freq;
@@ -382,7 +382,7 @@ internal static class LoadRun
                 allocated = long.Parse(f[1], CultureInfo.InvariantCulture);
             });
             var (p50, p99, max) = Velkoran.Bench.Measure.Spread(latencies.Select(v => (double)v));
-            return new LoadResult(spec, scheduled, delivered, late, p50, p99, max,
+            return new LoadResult(plan, scheduled, delivered, late, p50, p99, max,
                 (serverTo - serverFrom).TotalSeconds / wall, relayed, allocated / wall, traffic, bytes);
         }
         finally
@@ -508,7 +508,7 @@ internal static class LoadRun
     /// <param name="uploadGoal">Whether the 2 KB/s upload goal applies (it is the character streams').</param>
     public static void Print(string what, IReadOnlyList<(LoadResult Room, LoadResult Bare)> rows, bool uploadGoal)
     {
-        var s = rows[0].Room.Spec;
+        var s = rows[0].Room.Plan;
         Console.WriteLine();
         Console.WriteLine($"{what}: {Loopback.PerRoom} players a room at {s.Rate}/s each to the other {Loopback.PerRoom - 1}; {s.Warmup} s warm-up, {s.Seconds} s measured;");
         Console.WriteLine($"server in its own process, clients in {Math.Max(2, s.Procs)} processes; {Environment.ProcessorCount} cores, load average at the end {Loopback.LoadAverage()}");
@@ -516,26 +516,26 @@ internal static class LoadRun
         Console.WriteLine();
         Console.WriteLine($"{"rooms",5} {"players",7} | {"room server p50 / p99 / max",29} | {"bare relay p50 / p99 / max",29} | {"p99 diff",8}");
         foreach (var (r, b) in rows)
-            Console.WriteLine($"{r.Spec.Rooms,5} {r.Players,7} | {r.P50,8:F2} {r.P99,9:F2} {r.Max,9:F2}  | {b.P50,8:F2} {b.P99,9:F2} {b.Max,9:F2}  | {r.P99 - b.P99,8:F2}");
+            Console.WriteLine($"{r.Plan.Rooms,5} {r.Players,7} | {r.P50,8:F2} {r.P99,9:F2} {r.Max,9:F2}  | {b.P50,8:F2} {b.P99,9:F2} {b.Max,9:F2}  | {r.P99 - b.P99,8:F2}");
         Console.WriteLine();
         Console.WriteLine($"{"rooms",5} | {"CPU % of a core: server / bare / ratio",40} | {"allocated KB/s",16} | {"delivered / scheduled (lost, late; server relayed): room server",66} | {"bare relay",50}");
         foreach (var (r, b) in rows)
-            Console.WriteLine($"{r.Spec.Rooms,5} | {r.ServerCpu * 100,12:F1} {b.ServerCpu * 100,10:F1} {r.ServerCpu / Math.Max(1e-9, b.ServerCpu),10:F2} x     | " +
+            Console.WriteLine($"{r.Plan.Rooms,5} | {r.ServerCpu * 100,12:F1} {b.ServerCpu * 100,10:F1} {r.ServerCpu / Math.Max(1e-9, b.ServerCpu),10:F2} x     | " +
                               $"{r.Allocated / 1024,7:F1} {b.Allocated / 1024,7:F1}  | {Fraction(r),66} | {Fraction(b),50}");
         Console.WriteLine();
         Console.WriteLine("bytes a client a second, up: payload / with library headers / with IP and UDP headers too (datagrams a second); down: the last two");
         Console.WriteLine($"{"rooms",5} | {"up, room server",34} | {"up, bare relay",34} | {"down, room server",28} | {"down, bare relay",28}");
         foreach (var (r, b) in rows)
-            Console.WriteLine($"{r.Spec.Rooms,5} | {Up(r),34} | {Up(b),34} | {Down(r),28} | {Down(b),28}");
+            Console.WriteLine($"{r.Plan.Rooms,5} | {Up(r),34} | {Up(b),34} | {Down(r),28} | {Down(b),28}");
         Console.WriteLine();
         foreach (var (r, b) in rows)
         {
             var goals = new List<string>();
-            if (r.Spec.Rooms == 50) goals.Add($"CPU {r.ServerCpu / Math.Max(1e-9, b.ServerCpu):F2} x bare (goal: at most 0.6)");
-            if (r.Spec.Rooms >= 100) goals.Add($"p99 {r.P99 - b.P99:+0.00;-0.00} ms over bare (goal: within 2), lost {r.Lost}, late {r.Late} (goal: none)");
+            if (r.Plan.Rooms == 50) goals.Add($"CPU {r.ServerCpu / Math.Max(1e-9, b.ServerCpu):F2} x bare (goal: at most 0.6)");
+            if (r.Plan.Rooms >= 100) goals.Add($"p99 {r.P99 - b.P99:+0.00;-0.00} ms over bare (goal: within 2), lost {r.Lost}, late {r.Late} (goal: none)");
             if (uploadGoal) goals.Add($"upload {r.WireUpIp:F0} B/s with IP/UDP (goal: at most 2048)");
             if (goals.Count == 0) continue;
-            Console.WriteLine($"{r.Spec.Rooms,5} rooms: " + string.Join("; ", goals));
+            Console.WriteLine($"{r.Plan.Rooms,5} rooms: " + string.Join("; ", goals));
         }
         static string Fraction(LoadResult r) =>
             $"{r.Delivered}/{r.Scheduled} ({r.Lost} lost, {r.Late} late{(r.Traffic.Stale > 0 ? $", {r.Traffic.Stale} stale" : "")}; server {r.Relayed})";
