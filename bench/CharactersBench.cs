@@ -30,28 +30,6 @@ public sealed class CharactersBench : IBenchmark
         FourCopies(frames);
     }
 
-    private sealed class Game
-    {
-        public readonly HeadlessHost Host = new(new WorldOptions { Preferences = new MemoryPreferences() });
-        public readonly RoomClient Client;
-
-        public Game(string name, RoomServiceSettings settings, Func<double> clock)
-        {
-            Client = new RoomClient(settings, clock: clock);
-            RoomSession.Install(Host.World, Client);
-            using (Host.Enter())
-            {
-                PlayerNameStore.Set(name);
-                GameScenes.Register(Host.World);
-                Host.World.Scenes.LoadImmediate(MpGameManager.MenuScene);
-            }
-        }
-
-        public NetworkLauncher Menu => WorldSlot<NetworkLauncher>.Get(Host.World)!;
-        public MpGameManager? Match => WorldSlot<MpGameManager>.Get(Host.World);
-        public void Do(Action a) { using (Host.Enter()) a(); }
-    }
-
     private static void Upload(int frames)
     {
         long tick = 0;
@@ -63,8 +41,8 @@ public sealed class CharactersBench : IBenchmark
             ApplicationId = "bench", FixedRegion = "eu",
             Regions = new Dictionary<string, string> { ["eu"] = $"127.0.0.1:{hub.Port}" },
         };
-        var a = new Game("Host", settings, Clock);
-        var b = new Game("Guest", settings, Clock);
+        var a = new BenchGame("Host", settings, Clock);
+        var b = new BenchGame("Guest", settings, Clock);
         void Pump()
         {
             Interlocked.Increment(ref tick);

@@ -19,28 +19,6 @@ public sealed class MatchBench : IBenchmark
     public string Name => "match";
     public string Description => "an online match of the Cave, headless, for N frames of play after the warm-up (default 3,000) with C clients (default 2, at most 4)";
 
-    private sealed class Game
-    {
-        public readonly HeadlessHost Host = new(new WorldOptions { Preferences = new MemoryPreferences() });
-        public readonly RoomClient Client;
-
-        public Game(string name, RoomServiceSettings settings, Func<double> clock)
-        {
-            Client = new RoomClient(settings, clock: clock);
-            RoomSession.Install(Host.World, Client);
-            using (Host.Enter())
-            {
-                PlayerNameStore.Set(name);
-                GameScenes.Register(Host.World);
-                Host.World.Scenes.LoadImmediate(MpGameManager.MenuScene);
-            }
-        }
-
-        public NetworkLauncher Menu => WorldSlot<NetworkLauncher>.Get(Host.World)!;
-        public MpGameManager? Match => WorldSlot<MpGameManager>.Get(Host.World);
-        public void Do(Action a) { using (Host.Enter()) a(); }
-    }
-
     public void Run(string[] args)
     {
         var frames = Measure.FrameCount(args, 3_000);
@@ -54,7 +32,7 @@ public sealed class MatchBench : IBenchmark
             Regions = new Dictionary<string, string> { ["eu"] = $"127.0.0.1:{hub.Port}" },
         };
         var clients = args.Length > 1 && int.TryParse(args[1], out var c) ? Math.Clamp(c, 2, 4) : 2;
-        var games = Enumerable.Range(0, clients).Select(i => new Game(i == 0 ? "Host" : "Guest" + i, settings, Clock)).ToArray();
+        var games = Enumerable.Range(0, clients).Select(i => new BenchGame(i == 0 ? "Host" : "Guest" + i, settings, Clock)).ToArray();
         var a = games[0];
         var stepTicks = new long[clients];
         void Pump()
