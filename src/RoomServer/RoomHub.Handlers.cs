@@ -222,7 +222,7 @@ public sealed partial class RoomHub
         if (!created)
         {
             SendToRoom(room, new PlayerEnteredMessage(c.Actor, c.Nick, c.PlayerProps), exceptActor: c.Actor);
-            foreach (var e in room.Cache) _transport.Send(c.Id, e.Message, Delivery.Reliable);
+            foreach (var e in room.Cache) Deliver(c, e.Message, Delivery.Reliable);
         }
     }
 
@@ -267,7 +267,6 @@ public sealed partial class RoomHub
     {
         const ClientOp op = ClientOp.RaiseEvent;
         var code = e.Code;
-        var targets = e.Targets;
         var content = e.Content;
         var room = c.Room;
         if (room == null) { Refuse(c, op, "not in a room"); return; }
@@ -276,28 +275,32 @@ public sealed partial class RoomHub
 
         if (e.Caching == EventCaching.RemoveFromRoomCache)
         {
-            room.Cache.RemoveAll(cached => cached.Sender == c.Actor && cached.Code == code);
+            for (var i = room.Cache.Count - 1; i >= 0; i--)
+                if (room.Cache[i].Sender == c.Actor && room.Cache[i].Code == code) room.Cache.RemoveAt(i);
             return;
         }
 
         // The match's events speak for a role: the end and a catch only from the current host, a shared-world
         // change only in its own shape, so a peer cannot end a match, kill a player or corrupt a world.
-        if (_options.HostOnlyEvents.Contains(code) && c.Actor != room.Host) { Refuse(c, op, $"event {code} is the host's alone"); return; }
-        if (_options.ShapeCheckedEvents.Contains(code) && !(ValueCodec.TryDecode(content, out var value) && MatchEvents.IsWellFormed(code, value)))
+        var roles = _eventRoles[code];
+        if ((roles & HostOnlyRole) != 0 && c.Actor != room.Host) { Refuse(c, op, $"event {code} is the host's alone"); return; }
+        if ((roles & ShapeCheckedRole) != 0 && !MatchEvents.IsWellFormed(code, content)) { Refuse(c, op, $"event {code} is not well formed"); return; }
+
+        // An event that names its sender in its first element (a chat line) carries the sender's own room name,
+        // not whatever the sender wrote there.
+        var w = _writers.Rent();
+        EventMessage.WriteHeader(w, code, c.Actor);
+        if ((roles & StampedRole) == 0 || !ValueCodec.TryWriteWithFirstString(w, content, c.Nick)) w.Bytes(content);
+        if (w.Length - EventMessage.HeaderBytes > Limits.MaxEventContentBytes)
         {
-            Refuse(c, op, $"event {code} is not well formed");
+            _writers.Return(w);
+            Refuse(c, op, $"event {code} would be over {Limits.MaxEventContentBytes} bytes with the sender's name");
             return;
         }
 
-        byte[]? stamped = null;
-        if (_options.NicknameStampedEvents.Contains(code)) stamped = StampNickname(c, content);
-
-        var w = _writers.Rent();
-        EventMessage.Write(w, code, c.Actor, stamped ?? content);
-
         if (e.Caching == EventCaching.AddToRoomCache)
         {
-            if (targets != null) Refuse(c, op, "events to given players are not cached");
+            if (e.TargetCount > 0) Refuse(c, op, "events to given players are not cached");
             else if (room.Cache.Count >= _options.MaxCachedEventsPerRoom) Refuse(c, op, $"the room's event cache is full ({_options.MaxCachedEventsPerRoom})");
             else if (c.Actor != room.Host && CachedBy(room, c.Actor) >= _options.MaxCachedEventsPerGuest)
                 Refuse(c, op, $"a guest keeps at most {_options.MaxCachedEventsPerGuest} cached events");
@@ -305,43 +308,45 @@ public sealed partial class RoomHub
         }
 
         if (delivery != Delivery.Reliable) delivery = Delivery.Unreliable;
-        if (targets != null)
+        var sent = 0;
+        if (e.TargetCount > 0)
         {
-            var sent = 0;
-            foreach (var a in targets.Distinct())
+            // each member named at least once gets it once; a name that is no member is refused after the rest went
+            var strangers = false;
+            for (var i = 0; i < e.TargetCount && !strangers; i++) strangers = IndexOfActor(room, e.Target(i)) < 0;
+            foreach (var m in room.Ordered)
             {
-                if (!room.Members.TryGetValue(a, out var m)) continue;
-                _transport.Send(m.Id, w.Span, delivery);
+                if (!Targets(e, m.Actor)) continue;
+                Deliver(m, w.Span, delivery);
                 sent++;
             }
-            if (sent < targets.Distinct().Count()) Refuse(c, op, "some target players are not in the room");
-            Interlocked.Add(ref Stats.eventsRelayed, sent);
+            if (strangers) Refuse(c, op, "some target players are not in the room");
         }
         else
         {
-            var n = 0;
             foreach (var m in room.Ordered)
             {
                 if (e.Receivers == ReceiverGroup.Others && m.Actor == c.Actor) continue;
-                _transport.Send(m.Id, w.Span, delivery);
-                n++;
+                Deliver(m, w.Span, delivery);
+                sent++;
             }
-            Interlocked.Add(ref Stats.eventsRelayed, n);
         }
+        Interlocked.Add(ref Stats.eventsRelayed, sent);
         _writers.Return(w);
     }
 
-    /// <summary>
-    /// An event that names its sender in its first element (a chat line) carries the sender's own room name, not
-    /// whatever the sender wrote there. Null (relay as sent) when the content is not such an array.
-    /// </summary>
-    private static byte[]? StampNickname(Connection c, ReadOnlySpan<byte> content)
+    private static bool Targets(in RaiseEventRequest e, int actor)
     {
-        if (!ValueCodec.TryDecode(content, out var value) || value is not object?[] { Length: >= 1 } parts) return null;
-        if (parts[0] is string claimed && claimed == c.Nick) return null;
-        parts[0] = c.Nick;
-        var encoded = ValueCodec.Encode(parts);
-        return encoded.Length <= Limits.MaxEventContentBytes ? encoded : null;
+        for (var i = 0; i < e.TargetCount; i++)
+            if (e.Target(i) == actor) return true;
+        return false;
+    }
+
+    private static int IndexOfActor(ServerRoom room, int actor)
+    {
+        for (var i = 0; i < room.Ordered.Length; i++)
+            if (room.Ordered[i].Actor == actor) return i;
+        return -1;
     }
 
     private static int CachedBy(ServerRoom room, int actor)

@@ -60,7 +60,7 @@ public sealed partial class RoomHub
         var w = _writers.Rent();
         new RoomListMessage(list).Write(w);
         foreach (var c in _conns.Values)
-            if (c.InLobby) _transport.Send(c.Id, w.Span, Delivery.Reliable);
+            if (c.InLobby) SendReliable(c, w.Span);
         _writers.Return(w);
     }
 }

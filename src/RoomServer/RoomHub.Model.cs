@@ -31,6 +31,11 @@ internal sealed class Connection(int id, string nick, double now, double burst, 
     /// <summary>Room mates' stream messages waiting to go to this member in one datagram.</summary>
     public WireWriter? Batch;
     public int BatchCount;
+    /// <summary>Reliable events waiting to go to this member in one datagram at the end of the poll.</summary>
+    public WireWriter? Events;
+    public int EventCount;
+    /// <summary>Whether this member is in the hub's list of batches to send at the end of the poll.</summary>
+    public bool EventsListed;
     /// <summary>The kinds of the values of each of its views' last full stream entry, to check its compact ones by.</summary>
     public readonly Dictionary<int, byte[]> Kinds = new();
     private readonly List<byte> _kindScratch = new();

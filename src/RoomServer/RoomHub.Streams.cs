@@ -102,13 +102,13 @@ public sealed partial class RoomHub
         {
             if (m == c) continue;
             var b = m.Batch ??= new WireWriter(Limits.MaxStreamBatchBytes + 16);
-            if (m.BatchCount > 0 && b.Length + body.Length + StreamBatchMessage.PartOverhead > Limits.MaxStreamBatchBytes) SendBatch(m);
+            if (m.BatchCount > 0 && b.Length + body.Length + MessageBatch.PartOverhead > Limits.MaxStreamBatchBytes) SendBatch(m);
             if (m.BatchCount == 0)
             {
                 b.Reset();
-                StreamBatchMessage.Begin(b);
+                MessageBatch.Begin(b, ServerOp.StreamBatch);
             }
-            StreamBatchMessage.Append(b, body);
+            MessageBatch.Append(b, body);
             m.BatchCount++;
         }
         if (room.Gathered == 0)
@@ -148,27 +148,9 @@ public sealed partial class RoomHub
         }
     }
 
-    /// <summary>One message goes as it came; several go as one batch.</summary>
     private void SendBatch(Connection m)
     {
-        var b = m.Batch!;
-        if (m.BatchCount == 1)
-        {
-            // the batch's op and count, then the one part: it goes as the plain stream message it came as
-            var r = new WireReader(b.Span);
-            r.Skip(2);
-            StreamBatchMessage.TryReadPart(ref r, out var start);
-            var w = _writers.Rent();
-            w.Byte((byte)ServerOp.Stream);
-            w.Bytes(r.Slice(start, r.Position));
-            _transport.Send(m.Id, w.Span, Delivery.Unreliable);
-            _writers.Return(w);
-        }
-        else
-        {
-            StreamBatchMessage.SetCount(b, m.BatchCount);
-            _transport.Send(m.Id, b.Span, Delivery.Unreliable);
-        }
+        SendGathered(m, m.Batch!, m.BatchCount, ServerOp.Stream, Delivery.Unreliable);
         m.BatchCount = 0;
         Interlocked.Increment(ref Stats.streamDatagrams);
     }

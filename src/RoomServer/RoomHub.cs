@@ -21,6 +21,9 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     private readonly PasswordTries _passwordTries;
     private readonly HashSet<string> _crowdedLogged = new(StringComparer.Ordinal);
     private readonly WireWriter _scratch = new(512);
+    /// <summary>What the hub does to each event code (the options' sets, looked up once a code per event).</summary>
+    private readonly byte[] _eventRoles = new byte[256];
+    private const byte StampedRole = 1, HostOnlyRole = 2, ShapeCheckedRole = 4;
     private Thread? _thread;
     private volatile bool _stop;
     private bool _started;
@@ -31,6 +34,9 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         _transport = transport ?? throw new ArgumentNullException(nameof(transport));
         _log = log;
         _passwordTries = new PasswordTries(options);
+        foreach (var code in options.NicknameStampedEvents) _eventRoles[code] |= StampedRole;
+        foreach (var code in options.HostOnlyEvents) _eventRoles[code] |= HostOnlyRole;
+        foreach (var code in options.ShapeCheckedEvents) _eventRoles[code] |= ShapeCheckedRole;
         if (string.IsNullOrWhiteSpace(options.ApplicationId)) throw new ArgumentException("The server needs an application id.", nameof(options));
     }
 
@@ -51,6 +57,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         lock (_gate)
         {
             _transport.Poll();
+            FlushEvents();
             FlushHeldStreams();
             FlushLobby();
             _transport.Flush();
@@ -229,7 +236,8 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     {
         var w = _writers.Rent();
         message.Write(w);
-        _transport.Send(c.Id, w.Span, delivery);
+        if (delivery == Delivery.Reliable) SendReliable(c, w.Span);
+        else _transport.Send(c.Id, w.Span, delivery);
         _writers.Return(w);
     }
 
@@ -238,7 +246,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         var w = _writers.Rent();
         message.Write(w);
         foreach (var m in room.Ordered)
-            if (m.Actor != exceptActor) _transport.Send(m.Id, w.Span, Delivery.Reliable);
+            if (m.Actor != exceptActor) SendReliable(m, w.Span);
         _writers.Return(w);
     }
 

@@ -57,12 +57,14 @@ public sealed class RoomHubOptions
 public sealed class RoomHubStats
 {
     internal long malformed, rateLimited, refused, messages, eventsRelayed, garbageDisconnects;
-    internal long streamRelayed, streamRejected, streamStale, streamRateLimited, streamDatagrams;
+    internal long streamRelayed, streamRejected, streamStale, streamRateLimited, streamDatagrams, eventDatagrams;
     public long MalformedDropped => Interlocked.Read(ref malformed);
     public long RateLimited => Interlocked.Read(ref rateLimited);
     public long Refused => Interlocked.Read(ref refused);
     public long Messages => Interlocked.Read(ref messages);
     public long EventsRelayed => Interlocked.Read(ref eventsRelayed);
+    /// <summary>Reliable messages those events went in: the events one receiver gets in one poll share one.</summary>
+    public long EventMessagesSent => Interlocked.Read(ref eventDatagrams);
     public long GarbageDisconnects => Interlocked.Read(ref garbageDisconnects);
     /// <summary>View updates delivered (one per receiver).</summary>
     public long StreamUpdatesRelayed => Interlocked.Read(ref streamRelayed);

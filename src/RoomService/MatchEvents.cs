@@ -44,13 +44,31 @@ public static class MatchEvents
         return true;
     }
 
-    /// <summary>Whether an event of <paramref name="code"/> is one of these and well formed; true for every other code.</summary>
-    public static bool IsWellFormed(byte code, object? content) => code switch
+    /// <summary>
+    /// Whether an event of <paramref name="code"/> is one of these and well formed, read from its encoded content
+    /// without building it (the server checks every one it relays); true for every other code.
+    /// </summary>
+    public static bool IsWellFormed(byte code, ReadOnlySpan<byte> encoded)
     {
-        WorldInteract => TryReadWorldInteract(content, out _, out _),
-        Pickup => TryReadPickup(content, out _),
-        _ => true,
-    };
+        if (code is not (WorldInteract or Pickup)) return true;
+        var r = new WireReader(encoded);
+        var n = ValueCodec.ReadArrayHeader(ref r);
+        if (code == WorldInteract)
+        {
+            if (n != 2) return false;
+            ValueCodec.ReadIntValue(ref r);
+        }
+        else
+        {
+            if (n is not (4 or 5)) return false;
+            ValueCodec.ReadBoolValue(ref r);
+            ValueCodec.ReadIntValue(ref r);
+            ValueCodec.ReadIntValue(ref r);
+        }
+        var p = ValueCodec.ReadVectorValue(ref r);
+        if (n == 5) ValueCodec.ReadIntValue(ref r);
+        return !r.Failed && r.AtEnd && Finite(p);
+    }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -66,6 +66,8 @@ public class ProtocolTests
         yield return (new StreamBatchMessage([new StreamMessage(true, 3, 7250, [new StreamEntry(1001, 1, Values(4f))]),
                 new StreamMessage(true, 3, 7260, [new StreamEntry(2001, 2, Values(1f, 2f)), new StreamEntry(7, 1, Values(0f))])]),
             (ref WireReader r) => (StreamBatchMessage.TryRead(ref r, out var m), m), null);
+        yield return (new EventBatchMessage([new EventMessage(1, 2, 7L), new EventMessage(199, 3, new object?[] { "Bo", "hi" })]),
+            (ref WireReader r) => (EventBatchMessage.TryRead(ref r, out var m), m), "15 02 0E 01 02000000 05 0700000000000000 0F C7 03000000 0A 02 08 02426F 08 026869");
     }
 
     private static byte[] Bytes(IWireMessage m)
@@ -135,7 +137,7 @@ public class ProtocolTests
         r.Byte();
         Assert.True(RaiseEventRequest.TryRead(ref r, out var back));
         Assert.Equal((9, ReceiverGroup.All, EventCaching.AddToRoomCache), (back.Code, back.Receivers, back.Caching));
-        Assert.Equal([2, 3], back.Targets!);
+        Assert.Equal((2, 2, 3), (back.TargetCount, back.Target(0), back.Target(1)));
         Assert.Equal(content, back.Content.ToArray());
 
         var relayed = new WireWriter();

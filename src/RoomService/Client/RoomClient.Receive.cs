@@ -161,6 +161,18 @@ public sealed partial class RoomClient
                 Emit(t => t.OnEvent(e));
                 return true;
             }
+            case ServerOp.EventBatch:
+            {
+                // every part is read before any is applied, so a malformed batch delivers none of its events
+                if (!EventBatchMessage.TryRead(ref r, out var m)) return false;
+                if (_room == null) return true;
+                foreach (var part in m.Parts)
+                {
+                    var e = new RoomEvent(part.Code, part.Content, part.Sender);
+                    Emit(t => t.OnEvent(e));
+                }
+                return true;
+            }
             case ServerOp.PlayerNickname:
             {
                 if (!PlayerNicknameMessage.TryRead(ref r, out var m)) return false;

@@ -280,11 +280,10 @@ public sealed partial class RoomClient
 
     private bool HandleStreamBatch(ref WireReader r)
     {
-        var n = r.Byte();
-        if (n < 2) return false;
+        if (!MessageBatch.TryReadCount(ref r, out var n)) return false;
         for (var i = 0; i < n; i++)
         {
-            if (!StreamBatchMessage.TryReadPart(ref r, out var start)) return false;
+            if (!MessageBatch.TryReadPart(ref r, out var start)) return false;
             var one = new WireReader(r.Slice(start, r.Position));
             if (!HandleStream(ref one)) return false;
         }

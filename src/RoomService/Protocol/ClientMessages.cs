@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Velkoran.RoomService;
 
 // What a client sends: the hello carried by the connect request, then one message per request. Each reader starts
@@ -158,21 +160,38 @@ public readonly record struct KickRequest(int Actor) : IWireMessage
 /// </summary>
 public readonly ref struct RaiseEventRequest : IWireMessage
 {
+    private readonly int[]? _targets;
+    private readonly ReadOnlySpan<byte> _targetBytes;
+
     public RaiseEventRequest(byte code, ReceiverGroup receivers, EventCaching caching, int[]? targets, ReadOnlySpan<byte> content)
     {
         Code = code;
         Receivers = receivers;
         Caching = caching;
-        Targets = targets;
+        _targets = targets is { Length: > 0 } ? targets : null;
+        TargetCount = _targets?.Length ?? 0;
+        Content = content;
+    }
+
+    /// <summary>As read from the wire: the targets stay the message's own bytes (four a target), so reading allocates nothing.</summary>
+    private RaiseEventRequest(byte code, ReceiverGroup receivers, EventCaching caching, ReadOnlySpan<byte> targetBytes, ReadOnlySpan<byte> content)
+    {
+        Code = code;
+        Receivers = receivers;
+        Caching = caching;
+        _targetBytes = targetBytes;
+        TargetCount = targetBytes.Length / 4;
         Content = content;
     }
 
     public byte Code { get; }
     public ReceiverGroup Receivers { get; }
     public EventCaching Caching { get; }
-    /// <summary>Null when the event goes by <see cref="Receivers"/>.</summary>
-    public int[]? Targets { get; }
+    /// <summary>The target players; 0 when the event goes by <see cref="Receivers"/>.</summary>
+    public int TargetCount { get; }
     public ReadOnlySpan<byte> Content { get; }
+
+    public int Target(int i) => _targets != null ? _targets[i] : BinaryPrimitives.ReadInt32LittleEndian(_targetBytes.Slice(i * 4, 4));
 
     public void Write(WireWriter w)
     {
@@ -180,9 +199,8 @@ public readonly ref struct RaiseEventRequest : IWireMessage
         w.Byte(Code);
         w.Byte((byte)Receivers);
         w.Byte((byte)Caching);
-        var targets = Targets ?? [];
-        w.Count(targets.Length);
-        foreach (var a in targets) w.Int(a);
+        w.Count(TargetCount);
+        for (var i = 0; i < TargetCount; i++) w.Int(Target(i));
         w.Bytes(Content);
     }
 
@@ -193,12 +211,13 @@ public readonly ref struct RaiseEventRequest : IWireMessage
         var receivers = (ReceiverGroup)r.Byte();
         var caching = (EventCaching)r.Byte();
         var nTargets = r.Count(4);
-        var targets = nTargets == 0 ? null : new int[nTargets];
-        for (var i = 0; i < nTargets; i++) targets![i] = r.Int();
+        var targetsAt = r.Position;
+        r.Skip(nTargets * 4);
+        var targetsEnd = r.Position;
         var start = r.Position;
         ValueCodec.Skip(ref r);
         var ok = !r.Failed && r.AtEnd && receivers <= ReceiverGroup.All && caching <= EventCaching.RemoveFromRoomCache;
-        m = new RaiseEventRequest(code, receivers, caching, targets, ok ? r.Slice(start, r.Position) : default);
+        m = ok ? new RaiseEventRequest(code, receivers, caching, r.Slice(targetsAt, targetsEnd), r.Slice(start, r.Position)) : default;
         return ok;
     }
 }

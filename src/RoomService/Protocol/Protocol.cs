@@ -51,6 +51,8 @@ public enum ServerOp : byte
     Stream = 19,
     /// <summary>The stream messages of several room mates for one receiver: a count, then each one's length and body.</summary>
     StreamBatch = 20,
+    /// <summary>The reliable events of one poll for one receiver: a count, then each one's length and body.</summary>
+    EventBatch = 21,
 }
 
 /// <summary>Why a room could not be created or joined.</summary>
@@ -132,6 +134,8 @@ public static class Limits
     public const int MaxViewStateBytes = 256;
     /// <summary>A batch of stream messages for one receiver stays within one datagram of the smallest MTU the transport tries.</summary>
     public const int MaxStreamBatchBytes = 1100;
+    /// <summary>A batch of events for one receiver stays within one datagram too; a larger event goes alone.</summary>
+    public const int MaxEventBatchBytes = 1100;
 
     public static bool IsValidSceneName(string? name) =>
         !string.IsNullOrWhiteSpace(name) && name.Length <= MaxSceneNameLength && !name.Any(char.IsControl);

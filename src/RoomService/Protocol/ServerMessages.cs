@@ -269,7 +269,10 @@ public sealed record EventMessage(byte Code, int Sender, object? Content) : IWir
         w.Bytes(encodedContent);
     }
 
-    private static void WriteHeader(WireWriter w, byte code, int sender)
+    /// <summary>The op, code and sender: the bytes before the content.</summary>
+    public const int HeaderBytes = 6;
+
+    public static void WriteHeader(WireWriter w, byte code, int sender)
     {
         w.Byte((byte)ServerOp.Event);
         w.Byte(code);
@@ -282,6 +285,44 @@ public sealed record EventMessage(byte Code, int Sender, object? Content) : IWir
         var sender = r.Int();
         m = new EventMessage(code, sender, ValueCodec.Read(ref r));
         return !r.Failed && r.AtEnd;
+    }
+}
+
+/// <summary>
+/// The reliable events one receiver gets within one poll of the server, in the order they were raised, in the
+/// <see cref="MessageBatch"/> layout: each part the body of an <see cref="EventMessage"/>.
+/// </summary>
+public sealed record EventBatchMessage(IReadOnlyList<EventMessage> Parts) : IWireMessage
+{
+    public void Write(WireWriter w)
+    {
+        var body = new WireWriter();
+        MessageBatch.Begin(w, ServerOp.EventBatch);
+        foreach (var p in Parts)
+        {
+            body.Reset();
+            p.Write(body);
+            MessageBatch.Append(w, body.Span[1..]);
+        }
+        MessageBatch.SetCount(w, Parts.Count);
+    }
+
+    /// <summary>Reads every part; false, with nothing to apply, when any part is malformed.</summary>
+    public static bool TryRead(ref WireReader r, out EventBatchMessage m)
+    {
+        var ok = MessageBatch.TryReadCount(ref r, out var n);
+        var parts = new List<EventMessage>(n);
+        for (var i = 0; i < n && ok; i++)
+        {
+            ok = MessageBatch.TryReadPart(ref r, out var start);
+            if (!ok) break;
+            var part = new WireReader(r.Slice(start, r.Position));
+            ok = EventMessage.TryRead(ref part, out var p);
+            parts.Add(p);
+        }
+        ok = ok && !r.Failed && r.AtEnd;
+        m = new EventBatchMessage(ok ? parts : []);
+        return ok;
     }
 }
 

@@ -131,36 +131,32 @@ public sealed record StreamMessage(bool FromServer, int Scene, ushort Stamp, IRe
 }
 
 /// <summary>
-/// The stream messages of several room mates for one receiver, gathered by the server within one tick:
-/// a count byte (at least 2), then per message its body's length and the body of a <see cref="ServerOp.Stream"/>
-/// message (everything after its op). A tick with a single message for a receiver goes as that message.
+/// The stream messages of several room mates for one receiver, gathered by the server within one tick, in the
+/// <see cref="MessageBatch"/> layout: each part the body of a <see cref="ServerOp.Stream"/> message. A tick with a
+/// single message for a receiver goes as that message.
 /// </summary>
 public sealed record StreamBatchMessage(IReadOnlyList<StreamMessage> Parts) : IWireMessage
 {
-    /// <summary>Bytes a part adds beyond its body, at most (its length).</summary>
-    public const int PartOverhead = 3;
-
     public void Write(WireWriter w)
     {
         var body = new WireWriter();
-        Begin(w);
+        MessageBatch.Begin(w, ServerOp.StreamBatch);
         foreach (var p in Parts)
         {
             body.Reset();
             p.Write(body);
-            Append(w, body.Span[1..]);
+            MessageBatch.Append(w, body.Span[1..]);
         }
-        SetCount(w, Parts.Count);
+        MessageBatch.SetCount(w, Parts.Count);
     }
 
     public static bool TryRead(ref WireReader r, out StreamBatchMessage m)
     {
-        var n = r.Byte();
+        var ok = MessageBatch.TryReadCount(ref r, out var n);
         var parts = new List<StreamMessage>(n);
-        var ok = !r.Failed && n >= 2;
         for (var i = 0; i < n && ok; i++)
         {
-            ok = TryReadPart(ref r, out var start);
+            ok = MessageBatch.TryReadPart(ref r, out var start);
             if (!ok) break;
             var part = new WireReader(r.Slice(start, r.Position));
             ok = StreamMessage.TryRead(true, ref part, out var p);
@@ -168,30 +164,5 @@ public sealed record StreamBatchMessage(IReadOnlyList<StreamMessage> Parts) : IW
         }
         m = new StreamBatchMessage(parts);
         return ok && !r.Failed && r.AtEnd;
-    }
-
-    /// <summary>Writes the op and a count of 0 (patched by <see cref="SetCount"/>).</summary>
-    public static void Begin(WireWriter w)
-    {
-        w.Byte((byte)ServerOp.StreamBatch);
-        w.Byte(0);
-    }
-
-    /// <summary>Adds one stream message's body (after its op).</summary>
-    public static void Append(WireWriter w, ReadOnlySpan<byte> body)
-    {
-        w.Count(body.Length);
-        w.Bytes(body);
-    }
-
-    public static void SetCount(WireWriter w, int parts) => w.Patch(1, checked((byte)parts));
-
-    /// <summary>Steps over one part; its body runs from <paramref name="start"/> to the reader's position.</summary>
-    public static bool TryReadPart(ref WireReader r, out int start)
-    {
-        var length = r.Count();
-        start = r.Position;
-        r.Skip(length);
-        return !r.Failed;
     }
 }

@@ -230,4 +230,71 @@ public static partial class ValueCodec
     }
 
     public static string Describe(object? value) => value == null ? "null" : value.GetType().Name;
+
+    // ---- typed reads of one encoded value, for the server's checks of event content without building it ----
+
+    /// <summary>The element count of an array of values (tag 10) at the reader, or -1 (reader failed) for anything else.</summary>
+    public static int ReadArrayHeader(ref WireReader r)
+    {
+        if ((Tag)r.Byte() != Tag.Array) { r.Fail(); return -1; }
+        var n = r.Count(1);
+        return r.Failed ? -1 : n;
+    }
+
+    /// <summary>Reads an int value (tag 4); anything else fails the reader.</summary>
+    public static int ReadIntValue(ref WireReader r)
+    {
+        if ((Tag)r.Byte() != Tag.Int) { r.Fail(); return 0; }
+        return r.Int();
+    }
+
+    /// <summary>Reads a bool value (tags 1 and 2); anything else fails the reader.</summary>
+    public static bool ReadBoolValue(ref WireReader r)
+    {
+        var tag = (Tag)r.Byte();
+        if (tag is not (Tag.False or Tag.True)) { r.Fail(); return false; }
+        return tag == Tag.True;
+    }
+
+    /// <summary>Reads a vector value (tag 9); anything else fails the reader.</summary>
+    public static Vector3 ReadVectorValue(ref WireReader r)
+    {
+        if ((Tag)r.Byte() != Tag.Vector) { r.Fail(); return default; }
+        return r.Vector();
+    }
+
+    /// <summary>
+    /// Writes <paramref name="content"/> (one encoded value) with the first element of its array of values replaced by
+    /// the string <paramref name="name"/>, everything after it copied as it came. False, with nothing written, when
+    /// the content is no array of values with at least one element, or when that element is already the name.
+    /// </summary>
+    public static bool TryWriteWithFirstString(WireWriter w, ReadOnlySpan<byte> content, string name)
+    {
+        var r = new WireReader(content);
+        var n = ReadArrayHeader(ref r);
+        if (n < 1) return false;
+        var first = r.Position;
+        Skip(ref r, 1);
+        if (r.Failed) return false;
+        var rest = r.Position;
+        if ((Tag)content[first] == Tag.String)
+        {
+            var claimed = new WireReader(content[(first + 1)..rest]);
+            var bytes = claimed.Count();
+            if (!claimed.Failed && Utf8Equals(content.Slice(rest - bytes, bytes), name)) return false;
+        }
+        w.Byte((byte)Tag.Array);
+        w.Count(n);
+        w.Byte((byte)Tag.String);
+        w.String(name);
+        w.Bytes(content[rest..]);
+        return true;
+    }
+
+    private static bool Utf8Equals(ReadOnlySpan<byte> utf8, string s)
+    {
+        // names are short (24 characters, so at most 72 bytes); a longer text cannot be one
+        Span<byte> encoded = stackalloc byte[256];
+        return System.Text.Encoding.UTF8.TryGetBytes(s, encoded, out var n) && utf8.SequenceEqual(encoded[..n]);
+    }
 }
