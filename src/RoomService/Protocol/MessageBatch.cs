@@ -53,4 +53,36 @@ public static class MessageBatch
         TryReadPart(ref r, out var start);
         return r.Slice(start, r.Position);
     }
+
+    public delegate bool PartReader<T>(ref WireReader r, out T part);
+
+    /// <summary>The whole-message form (tests, tools): each part written by its own type, its op left out.</summary>
+    public static void Write<T>(WireWriter w, ServerOp op, IReadOnlyList<T> parts) where T : IWireMessage
+    {
+        var body = new WireWriter();
+        Begin(w, op);
+        foreach (var p in parts)
+        {
+            body.Reset();
+            p.Write(body);
+            Append(w, body.Span[1..]);
+        }
+        SetCount(w, parts.Count);
+    }
+
+    /// <summary>Reads every part with <paramref name="read"/>; false when any part or the batch is malformed.</summary>
+    public static bool TryRead<T>(ref WireReader r, PartReader<T> read, out List<T> parts)
+    {
+        var ok = TryReadCount(ref r, out var n);
+        parts = new List<T>(n);
+        for (var i = 0; i < n && ok; i++)
+        {
+            ok = TryReadPart(ref r, out var start);
+            if (!ok) break;
+            var part = new WireReader(r.Slice(start, r.Position));
+            ok = read(ref part, out var p);
+            parts.Add(p);
+        }
+        return ok && !r.Failed && r.AtEnd;
+    }
 }

@@ -294,33 +294,12 @@ public sealed record EventMessage(byte Code, int Sender, object? Content) : IWir
 /// </summary>
 public sealed record EventBatchMessage(IReadOnlyList<EventMessage> Parts) : IWireMessage
 {
-    public void Write(WireWriter w)
-    {
-        var body = new WireWriter();
-        MessageBatch.Begin(w, ServerOp.EventBatch);
-        foreach (var p in Parts)
-        {
-            body.Reset();
-            p.Write(body);
-            MessageBatch.Append(w, body.Span[1..]);
-        }
-        MessageBatch.SetCount(w, Parts.Count);
-    }
+    public void Write(WireWriter w) => MessageBatch.Write(w, ServerOp.EventBatch, Parts);
 
     /// <summary>Reads every part; false, with nothing to apply, when any part is malformed.</summary>
     public static bool TryRead(ref WireReader r, out EventBatchMessage m)
     {
-        var ok = MessageBatch.TryReadCount(ref r, out var n);
-        var parts = new List<EventMessage>(n);
-        for (var i = 0; i < n && ok; i++)
-        {
-            ok = MessageBatch.TryReadPart(ref r, out var start);
-            if (!ok) break;
-            var part = new WireReader(r.Slice(start, r.Position));
-            ok = EventMessage.TryRead(ref part, out var p);
-            parts.Add(p);
-        }
-        ok = ok && !r.Failed && r.AtEnd;
+        var ok = MessageBatch.TryRead<EventMessage>(ref r, EventMessage.TryRead, out var parts);
         m = new EventBatchMessage(ok ? parts : []);
         return ok;
     }

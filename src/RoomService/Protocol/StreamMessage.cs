@@ -137,32 +137,12 @@ public sealed record StreamMessage(bool FromServer, int Scene, ushort Stamp, IRe
 /// </summary>
 public sealed record StreamBatchMessage(IReadOnlyList<StreamMessage> Parts) : IWireMessage
 {
-    public void Write(WireWriter w)
-    {
-        var body = new WireWriter();
-        MessageBatch.Begin(w, ServerOp.StreamBatch);
-        foreach (var p in Parts)
-        {
-            body.Reset();
-            p.Write(body);
-            MessageBatch.Append(w, body.Span[1..]);
-        }
-        MessageBatch.SetCount(w, Parts.Count);
-    }
+    public void Write(WireWriter w) => MessageBatch.Write(w, ServerOp.StreamBatch, Parts);
 
     public static bool TryRead(ref WireReader r, out StreamBatchMessage m)
     {
-        var ok = MessageBatch.TryReadCount(ref r, out var n);
-        var parts = new List<StreamMessage>(n);
-        for (var i = 0; i < n && ok; i++)
-        {
-            ok = MessageBatch.TryReadPart(ref r, out var start);
-            if (!ok) break;
-            var part = new WireReader(r.Slice(start, r.Position));
-            ok = StreamMessage.TryRead(true, ref part, out var p);
-            parts.Add(p);
-        }
+        var ok = MessageBatch.TryRead(ref r, (ref WireReader part, out StreamMessage p) => StreamMessage.TryRead(true, ref part, out p), out var parts);
         m = new StreamBatchMessage(parts);
-        return ok && !r.Failed && r.AtEnd;
+        return ok;
     }
 }
