@@ -130,11 +130,12 @@ internal static class Loopback
     }
 
     /// <summary>In the server child: the room server on a free loopback port, its port printed for the parent.</summary>
-    public static RoomHub StartHub()
+    /// <param name="libraryThreads">--server-threads: the transport as it ran before, on the network library's own threads.</param>
+    public static RoomHub StartHub(out LiteNetServerTransport transport, bool libraryThreads)
     {
         // every client of the run comes from this machine's address
-        var hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId, MaxConnectionsPerAddress = int.MaxValue },
-            new LiteNetServerTransport(IPAddress.Loopback, 0));
+        transport = new LiteNetServerTransport(IPAddress.Loopback, 0, statistics: true, libraryThreads: libraryThreads);
+        var hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId, MaxConnectionsPerAddress = int.MaxValue }, transport);
         hub.RunInBackground();
         Console.WriteLine($"PORT {hub.Port}");
         return hub;
@@ -153,18 +154,24 @@ internal static class Loopback
     /// <summary>
     /// In the server child: serves until the parent closes its input. The parent writes MARK where its window
     /// opens and where it closes; the child answers at the end with how many messages it relayed between them and
-    /// how many bytes the whole process allocated meanwhile.
+    /// how many bytes the whole process allocated meanwhile, and how many datagrams it sent and sent again.
     /// </summary>
-    public static void Serve(Action stop, Func<long> relayed)
+    public static void Serve(Action stop, Func<long> relayed, Func<(long Sent, long Resent)> datagrams)
     {
         Console.Out.Flush();
-        var marks = new List<(long Relayed, long Allocated)>();
+        var marks = new List<(long Relayed, long Allocated, long Sent, long Resent)>();
         string? line;
         while ((line = Console.In.ReadLine()) != null)
-            if (line == "MARK") marks.Add((relayed(), GC.GetTotalAllocatedBytes(precise: true)));
+            if (line == "MARK")
+            {
+                var (sent, resent) = datagrams();
+                marks.Add((relayed(), GC.GetTotalAllocatedBytes(precise: true), sent, resent));
+            }
         stop();
-        var (r, a) = marks.Count >= 2 ? (marks[1].Relayed - marks[0].Relayed, marks[1].Allocated - marks[0].Allocated) : (0, 0);
-        Console.WriteLine($"RELAYED {r} {a}");
+        var (r, a, s, re) = marks.Count >= 2
+            ? (marks[1].Relayed - marks[0].Relayed, marks[1].Allocated - marks[0].Allocated, marks[1].Sent - marks[0].Sent, marks[1].Resent - marks[0].Resent)
+            : (0, 0, 0, 0);
+        Console.WriteLine($"RELAYED {r} {a} {s} {re}");
         Console.Out.Flush();
     }
 
@@ -201,7 +208,7 @@ internal sealed class BareRelay : IDisposable
     {
         var listener = new EventBasedNetListener();
         // the same socket settings as the room server's transport, so only the server logic differs
-        _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 15, PingInterval = 2000, IPv6Enabled = false, ChannelsCount = channels };
+        _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 15, PingInterval = 2000, IPv6Enabled = false, ChannelsCount = channels, EnableStatistics = true };
         listener.ConnectionRequestEvent += r =>
         {
             if (!r.Data.TryGetString(out var key) || key != Loopback.AppId || !r.Data.TryGetInt(out var group)) { r.Reject(); return; }
@@ -226,6 +233,7 @@ internal sealed class BareRelay : IDisposable
     }
 
     public int Port => _net.LocalPort;
+    public (long Sent, long Resent) Datagrams => (_net.Statistics.PacketsSent, _net.Statistics.PacketLoss);
 
     public void Poll()
     {
@@ -275,7 +283,7 @@ internal interface ILoadDriver : IDisposable
 internal sealed record LoadPlan(string Bench, string Kind, int Rooms, int Rate, int Warmup, int Seconds, int Procs, string[] Flags, int MessageBytes = 0);
 
 internal sealed record LoadResult(LoadPlan Plan, long Scheduled, long Delivered, long Late, double P50, double P99, double Max,
-    double ServerCpu, long Relayed, double Allocated, Traffic Traffic, int MessageBytes)
+    double ServerCpu, long Relayed, double Allocated, Traffic Traffic, int MessageBytes, double ServerSent, double ServerResent)
 {
     public int Players => Plan.Rooms * Loopback.PerRoom;
     private double PerClient => Players * (double)Plan.Seconds;
@@ -296,10 +304,10 @@ internal static class LoadRun
     /// A relay benchmark's whole run: as a child it serves or drives clients; as the parent it measures the room
     /// server and then the bare relay at each room count and prints the table.
     /// </summary>
-    public static void Compare(string bench, string[] args, int warmup, Action<string> serve,
+    public static void Compare(string bench, string[] args, int warmup, Action<string, string[]> serve,
         Func<string[], (int Port, int First, int Rooms, int Rate, int Bytes), ILoadDriver> driver, Func<int, string> what, bool uploadGoal)
     {
-        if (args.Length >= 2 && args[0] == "--serve") { serve(args[1]); return; }
+        if (args.Length >= 2 && args[0] == "--serve") { serve(args[1], args); return; }
         if (args.Length >= 2 && args[0] == "--clients")
         {
             RunClients(args, (port, first, rooms, rate, bytes) => driver(args, (port, first, rooms, rate, bytes)));
@@ -309,12 +317,12 @@ internal static class LoadRun
         var seconds = Loopback.Arg(args, "--seconds", 10);
         var rate = Loopback.Arg(args, "--rate", 30);
         var procs = Loopback.Arg(args, "--procs", 4);
-        var flags = args.Where(a => a.StartsWith("--bare-", StringComparison.Ordinal)).ToArray();
+        var flags = args.Where(a => a.StartsWith("--bare-", StringComparison.Ordinal) || a is "--ticked" or "--server-threads").ToArray();
         var rows = new List<(LoadResult, LoadResult)>();
         foreach (var rooms in counts)
         {
             Console.WriteLine($"measuring {rooms} rooms ...");
-            var room = Measure(new LoadPlan(bench, "room", rooms, rate, warmup, seconds, procs, flags), ["--serve", "room"]);
+            var room = Measure(new LoadPlan(bench, "room", rooms, rate, warmup, seconds, procs, flags), ["--serve", "room", .. flags]);
             var bare = Measure(new LoadPlan(bench, "echo", rooms, rate, warmup, seconds, procs, flags, room.MessageBytes), ["--serve", "echo"]);
             rows.Add((room, bare));
         }
@@ -373,17 +381,16 @@ internal static class LoadRun
                 for (var i = 0; i + 4 <= raw.Length; i += 4) latencies.Add(BitConverter.ToSingle(raw, i));
                 Loopback.StopChild(p);
             }
-            long relayed = 0, allocated = 0;
+            long relayed = 0, allocated = 0, sent = 0, resent = 0;
             Loopback.StopChild(server, line =>
             {
                 if (!line.StartsWith("RELAYED ", StringComparison.Ordinal)) return;
-                var f = line[8..].Split(' ');
-                relayed = long.Parse(f[0], CultureInfo.InvariantCulture);
-                allocated = long.Parse(f[1], CultureInfo.InvariantCulture);
+                var f = line[8..].Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                (relayed, allocated, sent, resent) = (f[0], f[1], f[2], f[3]);
             });
             var (p50, p99, max) = Velkoran.Bench.Measure.Spread(latencies.Select(v => (double)v));
             return new LoadResult(plan, scheduled, delivered, late, p50, p99, max,
-                (serverTo - serverFrom).TotalSeconds / wall, relayed, allocated / wall, traffic, bytes);
+                (serverTo - serverFrom).TotalSeconds / wall, relayed, allocated / wall, traffic, bytes, sent / wall, resent / wall);
         }
         finally
         {
@@ -518,10 +525,10 @@ internal static class LoadRun
         foreach (var (r, b) in rows)
             Console.WriteLine($"{r.Plan.Rooms,5} {r.Players,7} | {r.P50,8:F2} {r.P99,9:F2} {r.Max,9:F2}  | {b.P50,8:F2} {b.P99,9:F2} {b.Max,9:F2}  | {r.P99 - b.P99,8:F2}");
         Console.WriteLine();
-        Console.WriteLine($"{"rooms",5} | {"CPU % of a core: server / bare / ratio",40} | {"allocated KB/s",16} | {"delivered / scheduled (lost, late; server relayed): room server",66} | {"bare relay",50}");
+        Console.WriteLine($"{"rooms",5} | {"CPU % of a core: server / bare / ratio",40} | {"allocated KB/s",16} | {"server datagrams out/s (resent)",33} | {"delivered / scheduled (lost, late; server relayed): room server",66} | {"bare relay",50}");
         foreach (var (r, b) in rows)
             Console.WriteLine($"{r.Plan.Rooms,5} | {r.ServerCpu * 100,12:F1} {b.ServerCpu * 100,10:F1} {r.ServerCpu / Math.Max(1e-9, b.ServerCpu),10:F2} x     | " +
-                              $"{r.Allocated / 1024,7:F1} {b.Allocated / 1024,7:F1}  | {Fraction(r),66} | {Fraction(b),50}");
+                              $"{r.Allocated / 1024,7:F1} {b.Allocated / 1024,7:F1}  | {Sent(r),16} {Sent(b),16} | {Fraction(r),66} | {Fraction(b),50}");
         Console.WriteLine();
         Console.WriteLine("bytes a client a second, up: payload / with library headers / with IP and UDP headers too (datagrams a second); down: the last two");
         Console.WriteLine($"{"rooms",5} | {"up, room server",34} | {"up, bare relay",34} | {"down, room server",28} | {"down, bare relay",28}");
@@ -539,6 +546,7 @@ internal static class LoadRun
         }
         static string Fraction(LoadResult r) =>
             $"{r.Delivered}/{r.Scheduled} ({r.Lost} lost, {r.Late} late{(r.Traffic.Stale > 0 ? $", {r.Traffic.Stale} stale" : "")}; server {r.Relayed})";
+        static string Sent(LoadResult r) => $"{r.ServerSent,7:F0} ({r.ServerResent,5:F0})";
         static string Up(LoadResult r) => $"{r.PayloadUp,5:F0} / {r.WireUp,5:F0} / {r.WireUpIp,5:F0} ({r.PacketsUp,4:F1}/s)";
         static string Down(LoadResult r) => r.Traffic.DownPackets == 0 ? "n/a" : $"{r.WireDown,5:F0} / {r.WireDownIp,5:F0} ({r.PacketsDown,5:F1}/s)";
     }

@@ -7,6 +7,11 @@ namespace Velkoran.Bench;
 /// <summary>
 /// Rooms of four clients on loopback, each client raising small reliable events to the other three at a fixed
 /// rate, beside a bare LiteNetLib relay that forwards messages of the same size to the same groups.
+/// By default every client raises its events at its own moment of the interval (client i of a process at i/n of
+/// it, on both sides), as game clients do when things happen in their own frames. Given --ticked, a room client
+/// raises its event at its room's tick of the shared clock, as a game sending one reliable message per network tick
+/// would; bare clients, which share no clock, then tick each at its own moment, or with --bare-together a group's
+/// together.
 /// </summary>
 public sealed class RoomBench : IBenchmark
 {
@@ -15,48 +20,69 @@ public sealed class RoomBench : IBenchmark
     private const int EventBytes = 14;
 
     public string Name => "rooms";
-    public string Description => "room server event relay vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N)";
+    public string Description => "room server event relay vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N --ticked --bare-together --server-threads)";
 
     public void Run(string[] args) => LoadRun.Compare(Name, args, 1, Serve,
-        (args, a) => args[1] == "room" ? new RoomDriver(a.Port, a.First, a.Rooms, a.Rate) : new BareDriver(a.Port, a.First, a.Rooms, a.Rate, a.Bytes),
-        _ => "events", uploadGoal: false);
+        (args, a) => args[1] == "room"
+            ? new RoomDriver(a.Port, a.First, a.Rooms, a.Rate, args.Contains("--ticked"))
+            : new BareDriver(a.Port, a.First, a.Rooms, a.Rate, a.Bytes, BarePhases(a.First, a.Rooms, args)),
+        _ => !args.Contains("--ticked") ? "events (each client at its own moment, room and bare alike)"
+            : args.Contains("--bare-together") ? "events (room clients on their room's tick; bare clients of a group together)"
+            : "events (room clients on their room's tick; bare clients each at its own moment)",
+        uploadGoal: false);
 
-    private static void Serve(string kind)
+    /// <summary>Where in the interval each bare client of a process sends, as a fraction of it.</summary>
+    private static double[] BarePhases(int first, int rooms, string[] args)
+    {
+        var n = rooms * PerRoom;
+        var phases = new double[n];
+        var ticked = args.Contains("--ticked");
+        var together = args.Contains("--bare-together");
+        for (var i = 0; i < n; i++)
+            phases[i] = !ticked ? (double)i / n : (together ? first + i / PerRoom : first * PerRoom + i) * 0.6180339887 % 1.0;
+        return phases;
+    }
+    private static void Serve(string kind, string[] args)
     {
         if (kind == "room")
         {
-            var hub = Loopback.StartHub();
-            Loopback.Serve(hub.Dispose, () => hub.Stats.EventsRelayed);
+            var hub = Loopback.StartHub(out var transport, args.Contains("--server-threads"));
+            Loopback.Serve(() =>
+            {
+                hub.Dispose();
+                Console.Error.WriteLine($"server: {hub.Stats.EventsRelayed} events relayed in {hub.Stats.EventMessagesSent} reliable messages, refused {hub.Stats.Refused}, rate-limited {hub.Stats.RateLimited}");
+            }, () => hub.Stats.EventsRelayed, () => (transport.PacketsSent, transport.PacketsResent));
         }
         else
         {
             var relay = new BareRelay(1, 0, DeliveryMethod.ReliableOrdered);
-            Loopback.Serve(Loopback.StartRelay(relay), () => Interlocked.Read(ref relay.Relayed));
+            Loopback.Serve(Loopback.StartRelay(relay), () => Interlocked.Read(ref relay.Relayed), () => relay.Datagrams);
         }
     }
 
     // ---- client drivers ----
 
     /// <summary>Each client's next due time; a client that fell behind sends every event it owes, each stamped when it was due.</summary>
-    private sealed class Schedule(int clients, int rate)
+    private sealed class Schedule(double[] phases, int rate)
     {
-        public readonly long[] Next = new long[clients];
+        public readonly long[] Next = new long[phases.Length];
         public readonly long Interval = Stopwatch.Frequency / rate;
         public long Until = long.MinValue;
+        private long _t0;
 
         public void Start(long t0, long until)
         {
-            for (var i = 0; i < Next.Length; i++) Next[i] = t0 + Interval * i / Next.Length;
-            T0 = t0;
+            _t0 = t0;
+            for (var i = 0; i < Next.Length; i++) Next[i] = First(i);
             Until = until;
         }
 
-        public long T0;
+        private long First(int i) => _t0 + (long)(phases[i] * Interval);
 
         public long Scheduled(long from, long to)
         {
             long n = 0;
-            for (var i = 0; i < Next.Length; i++) n += LoadRun.Slots(T0 + Interval * i / Next.Length, Interval, from, to);
+            for (var i = 0; i < Next.Length; i++) n += LoadRun.Slots(First(i), Interval, from, to);
             return n;
         }
 
@@ -69,17 +95,27 @@ public sealed class RoomBench : IBenchmark
         private readonly RoomClient[] _clients;
         private readonly LiteNetClientTransport?[] _transports;
         private readonly int _first;
+        private readonly int _rate;
+        private readonly bool _ticked;
         private readonly Schedule _schedule;
+        /// <summary>Ticked: the last tick of the shared clock each client raised its event for, and every due time it raised.</summary>
+        private readonly long[] _lastTick;
+        private readonly List<long> _dues = new();
+        private long _until = long.MaxValue;
+        private bool _started;
         private bool _ready;
         private long _payload;
 
-        public RoomDriver(int port, int first, int rooms, int rate)
+        public RoomDriver(int port, int first, int rooms, int rate, bool ticked)
         {
             _first = first;
+            _rate = rate;
+            _ticked = ticked;
             var settings = Loopback.Settings(port);
             _clients = new RoomClient[rooms * PerRoom];
             _transports = new LiteNetClientTransport?[_clients.Length];
-            _schedule = new Schedule(_clients.Length, rate);
+            _schedule = new Schedule(Enumerable.Range(0, _clients.Length).Select(i => (double)i / _clients.Length).ToArray(), rate);
+            _lastTick = new long[_clients.Length];
             for (var i = 0; i < _clients.Length; i++)
             {
                 var index = i;
@@ -97,21 +133,57 @@ public sealed class RoomBench : IBenchmark
             _transports.Sum(t => t?.BytesReceived ?? 0), _transports.Sum(t => t?.PacketsReceived ?? 0));
         public bool Ready => _ready || (_ready = Loopback.FillRooms(_clients, _first));
 
-        public void Start(long t0, long until) => _schedule.Start(t0, until);
-        public long Scheduled(long from, long to) => _schedule.Scheduled(from, to);
+        public void Start(long t0, long until)
+        {
+            _schedule.Start(t0, until);
+            _until = until;
+            _started = true;
+            // ticked: the first event is for the tick after the start
+            for (var i = 0; i < _clients.Length; i++) _lastTick[i] = TickAt(i);
+        }
+
+        public long Scheduled(long from, long to) => _ticked ? _dues.Count(d => d >= from && d < to) : _schedule.Scheduled(from, to);
+
+        /// <summary>The client's room's last tick of the shared clock: (k + phase) / rate seconds.</summary>
+        private long TickAt(int i) => (long)Math.Floor(_clients[i].ServerTime * _rate - _clients[i].CurrentRoom!.TickPhase);
 
         public void Pump(long now)
         {
             for (var i = 0; i < _clients.Length; i++)
             {
-                while (_schedule.Due(i, now))
+                if (_ticked) RaiseTicked(i, now);
+                else
                 {
-                    _clients[i].RaiseEvent(1, _schedule.Next[i]);
-                    _payload += EventBytes;
-                    _schedule.Next[i] += _schedule.Interval;
+                    while (_schedule.Due(i, now))
+                    {
+                        Raise(i, _schedule.Next[i]);
+                        _schedule.Next[i] += _schedule.Interval;
+                    }
                 }
                 _clients[i].Service();
             }
+        }
+
+        private void RaiseTicked(int i, long now)
+        {
+            if (!_started) return;
+            var serverNow = _clients[i].ServerTime;
+            var tick = TickAt(i);
+            for (var k = _lastTick[i] + 1; k <= tick; k++)
+            {
+                // when tick k was due, on this process's clock
+                var due = now - (long)((serverNow - (k + _clients[i].CurrentRoom!.TickPhase) / _rate) * Stopwatch.Frequency);
+                if (due >= _until) break;
+                Raise(i, due);
+                _dues.Add(due);
+            }
+            _lastTick[i] = tick;
+        }
+
+        private void Raise(int i, long due)
+        {
+            _clients[i].RaiseEvent(1, due);
+            _payload += EventBytes;
         }
 
         public void OnEvent(RoomEvent e)
@@ -134,13 +206,13 @@ public sealed class RoomBench : IBenchmark
         private readonly Schedule _schedule;
         private long _payload;
 
-        public BareDriver(int port, int first, int rooms, int rate, int bytes)
+        public BareDriver(int port, int first, int rooms, int rate, int bytes, double[] phases)
         {
             var n = rooms * PerRoom;
             _nets = new NetManager[n];
             _peers = new NetPeer[n];
             _buffer = new byte[Math.Max(8, bytes)];
-            _schedule = new Schedule(n, rate);
+            _schedule = new Schedule(phases, rate);
             for (var i = 0; i < n; i++)
             {
                 var listener = new EventBasedNetListener();

@@ -15,29 +15,29 @@ public sealed class StreamBench : IBenchmark
     private const int PerRoom = Loopback.PerRoom;
 
     public string Name => "streams";
-    public string Description => "character streams through the room server vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N --bare-together)";
+    public string Description => "character streams through the room server vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N --bare-together --server-threads)";
 
     public void Run(string[] args) => LoadRun.Compare(Name, args, 2, Serve,
         (args, a) => args[1] == "room" ? new RoomDriver(a.Port, a.First, a.Rooms, a.Rate)
             : new BareDriver(a.Port, a.First, a.Rooms, a.Rate, a.Bytes, args.Contains("--bare-together")),
         bytes => $"character streams ({bytes}-byte messages)", uploadGoal: true);
 
-    private static void Serve(string kind)
+    private static void Serve(string kind, string[] args)
     {
         if (kind == "room")
         {
-            var hub = Loopback.StartHub();
+            var hub = Loopback.StartHub(out var transport, args.Contains("--server-threads"));
             Loopback.Serve(() =>
             {
                 hub.Dispose();
                 if (hub.Stats.StreamUpdatesRejected + hub.Stats.StreamMessagesRateLimited + hub.Stats.MalformedDropped > 0)
                     Console.Error.WriteLine($"server: rejected {hub.Stats.StreamUpdatesRejected}, rate-limited {hub.Stats.StreamMessagesRateLimited}, malformed {hub.Stats.MalformedDropped}");
-            }, () => hub.Stats.StreamUpdatesRelayed);
+            }, () => hub.Stats.StreamUpdatesRelayed, () => (transport.PacketsSent, transport.PacketsResent));
         }
         else
         {
             var relay = new BareRelay(3, 1, DeliveryMethod.Unreliable);
-            Loopback.Serve(Loopback.StartRelay(relay), () => Interlocked.Read(ref relay.Relayed));
+            Loopback.Serve(Loopback.StartRelay(relay), () => Interlocked.Read(ref relay.Relayed), () => relay.Datagrams);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -18,8 +19,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private IServerTransportEvents? _events;
     private int _nextId;
 
-    public LiteNetServerTransport(IPAddress address, int port)
+    /// <param name="statistics">Count the datagrams sent and resent (for benchmarks).</param>
+    /// <param name="libraryThreads">Let the library read and send on threads of its own (the hub's poll does both otherwise).</param>
+    public LiteNetServerTransport(IPAddress address, int port, bool statistics = false, bool libraryThreads = false)
     {
+        _manual = !libraryThreads;
         if (address.AddressFamily != AddressFamily.InterNetwork) throw new ArgumentException("The room server listens on IPv4 addresses.", nameof(address));
         _address = address;
         _port = port;
@@ -35,27 +39,53 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             IPv6Enabled = false,
             // Reliable messages larger than this many fragments are dropped by the library before they reach us.
             MaxFragmentsCount = 24,
+            EnableStatistics = statistics,
+            // a poll reads everything that waits in the socket, so a poll held up by a busy machine leaves no
+            // backlog to overflow the socket's buffer
+            MaxPacketPerManualReceive = 0,
         };
     }
 
     public int Port => _net.LocalPort;
+    /// <summary>Datagrams handed to the socket, and reliable ones sent again for want of an ack (0 unless statistics are on).</summary>
+    public long PacketsSent => _net.Statistics.PacketsSent;
+    public long PacketsResent => _net.Statistics.PacketLoss;
 
     public void Start(IServerTransportEvents events)
     {
         _events = events;
-        if (!_net.Start(_address, IPAddress.IPv6Any, _port))
+        if (!_net.Start(_address, IPAddress.IPv6Any, _port, manualMode: _manual))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        _lastUpdate = Stopwatch.GetTimestamp();
     }
 
-    public void Poll() => _net.PollEvents();
+    // By default the library runs no threads of its own: the hub's poll reads the socket, and its flush sends what the
+    // poll queued together with the acks for what it read (so they share datagrams); resends, pings and time-outs
+    // run there too. With the library's threads a receive thread reads the socket and a send thread is woken per flush.
+    private readonly bool _manual;
+    private long _lastUpdate;
     private bool _sent;
+    /// <summary>
+    /// A stalled poll counts for no more than this: the time since a peer's last packet grows by the step after the
+    /// poll read that packet, so a long stall would otherwise time out every peer that was in fact sending.
+    /// </summary>
+    private const double MaxUpdateStepMs = 100;
 
-    /// <summary>Wakes the library's send loop only when this poll queued something.</summary>
+    public void Poll() => _net.PollEvents();
+
+    /// <summary>Sends what the poll queued and the acks owed; without the library's threads also resends, pings and times out peers.</summary>
     public void Flush()
     {
-        if (!_sent) return;
-        _sent = false;
-        _net.TriggerUpdate();
+        if (!_manual)
+        {
+            if (_sent) _net.TriggerUpdate();
+            _sent = false;
+            return;
+        }
+        var now = Stopwatch.GetTimestamp();
+        var elapsed = (float)Math.Min(MaxUpdateStepMs, (now - _lastUpdate) * 1000.0 / Stopwatch.Frequency);
+        _lastUpdate = now;
+        _net.ManualUpdate(elapsed);
     }
 
     public void Send(int connection, ReadOnlySpan<byte> message, Delivery delivery)

@@ -45,7 +45,7 @@ public sealed class Room
     /// Where in each stream interval the room's members tick, as a fraction of it; the same on every client, so
     /// one room's updates reach the server together while different rooms spread over the interval.
     /// </summary>
-    internal double TickPhase { get; }
+    public double TickPhase { get; }
 
     private static double PhaseOf(string name)
     {
