@@ -19,6 +19,8 @@ public class Enemy : Component
     public const float PatrolHintChance = 0.35f;
     /// <summary>Metres of slack on the agent's stopping distance when judging arrival at a waypoint.</summary>
     public const float ArrivalSlack = 0.02f;
+    /// <summary>Sound cues: a growl is its clip's index + 1; these two are the catch and the kill.</summary>
+    public const int CatchCue = 250, KillCue = 251;
 
     public PlayerController? player;
     public Transform? mpTargetOverride;
@@ -89,6 +91,12 @@ public class Enemy : Component
 
     public bool TargetIsDeadLocalPlayer => !TargetIsValid;
 
+    /// <summary>
+    /// Every sound the brain plays, as its cue (a growl, the catch, the kill), so a match can play the same sound on
+    /// the copies of this monster that the other players see, which run no brain.
+    /// </summary>
+    public event Action<int>? SoundPlayed;
+
     /// <summary>A waypoint wait is pending (at most one ever is).</summary>
     public bool WaitPending => _wait != null;
 
@@ -142,10 +150,27 @@ public class Enemy : Component
         }
         Invoke(PlayEnemySound, World.Random.Range(3f, 6f));
         if (!enemyso.IsActiveAndEnabled) return;
-        var clip = enemysound[World.Random.Range(0, enemysound.Length)];
+        var index = World.Random.Range(0, enemysound.Length);
+        var clip = enemysound[index];
         if (clip == null) return;
         Log.Info("SES ÇALDI");
         enemyso.PlayOneShot(clip);
+        SoundPlayed?.Invoke(index + 1);
+    }
+
+    /// <summary>Plays the sound of a cue from <see cref="SoundPlayed"/> on its own source; false for a cue this monster lacks.</summary>
+    public bool PlayCue(int cue)
+    {
+        var (source, clip) = cue switch
+        {
+            CatchCue => (AS, catchSound),
+            KillCue => (AS, killSound),
+            > 0 when cue <= enemysound.Length => (enemyso, enemysound[cue - 1]),
+            _ => (null, null),
+        };
+        if (source == null || clip == null || !source.IsActiveAndEnabled) return false;
+        source.PlayOneShot(clip);
+        return true;
     }
 
     protected override void Update()
@@ -448,7 +473,7 @@ public class Enemy : Component
             player.CatchPlayer(1);
             killState = 1;
             m_killCamTime = 0f;
-            PlayOn(AS, catchSound);
+            PlayCueOnHost(CatchCue);
         }
         var cam = player.cameraTransform;
         if (killState == 1)
@@ -463,7 +488,7 @@ public class Enemy : Component
             m_killCamTime += dt;
             if (angle <= KillLookAngle || m_killCamTime > KillLookTime)
             {
-                PlayOn(AS, killSound);
+                PlayCueOnHost(KillCue);
                 var toPlayer = player.Transform.Position - Transform.Position;
                 toPlayer.Y = 0f;
                 if (toPlayer.LengthSquared() > 1e-8f)
@@ -494,9 +519,9 @@ public class Enemy : Component
         cam.Rotation = MathUtil.RotateTowards(cam.Rotation, MathUtil.LookRotation(d, MathUtil.Up), maxDegrees);
     }
 
-    private static void PlayOn(AudioSource? source, AudioClip? clip)
+    private void PlayCueOnHost(int cue)
     {
-        if (source != null && clip != null && source.IsActiveAndEnabled) source.PlayOneShot(clip);
+        if (PlayCue(cue)) SoundPlayed?.Invoke(cue);
     }
 
     private void StopAgent()
@@ -512,7 +537,7 @@ public class Enemy : Component
     public void MpPlayKillAnim()
     {
         animator?.SetBool("KillPlayer", true);
-        PlayOn(AS, catchSound);
+        PlayCueOnHost(CatchCue);
         StopAgent();
     }
 

@@ -20,8 +20,17 @@ public class EnemyInteractPoint : Component
     public GameEvent EnemyMidleEvent = new();
     public GameEvent EnemyEndEvent = new();
 
+    /// <summary>
+    /// Seconds of leeway when a mirrored action stops: a stop this close to the end delay is the action's end (the
+    /// host's end reaches a copy a little after the copy's own count), an earlier one a break.
+    /// </summary>
+    public const float MirrorEndLeeway = 0.6f;
+
     private DelayedCall? _middle;
     private DelayedCall? _end;
+    private DelayedCall? _mirrorMiddle;
+    private Enemy? _mirrorOf;
+    private double _mirrorStart;
 
     protected override void OnCloned(Component source)
     {
@@ -29,7 +38,8 @@ public class EnemyInteractPoint : Component
         EnemyStartEvent = s.EnemyStartEvent.Copy();
         EnemyMidleEvent = s.EnemyMidleEvent.Copy();
         EnemyEndEvent = s.EnemyEndEvent.Copy();
-        _middle = _end = null;
+        _middle = _end = _mirrorMiddle = null;
+        _mirrorOf = null;
     }
 
     public void EnemyStartAction()
@@ -76,10 +86,50 @@ public class EnemyInteractPoint : Component
         if (!m_usingOnceTime) m_used = false;
     }
 
-    private void HandObject(bool on)
+    /// <summary>
+    /// The action as seen on a client whose copy of the monster runs no brain (the host runs it): the claim, the
+    /// hand prop and the three designer events at the point's delays, nothing of the monster's state. The copy's
+    /// stream says when the action stops (<see cref="EndMirror"/>).
+    /// </summary>
+    public void StartMirror(Enemy copy)
     {
-        if (m_enemyHandItemId == -1 || m_enemyAI == null) return;
-        var hands = m_enemyAI.m_enemyHandsObjects;
+        EndMirror(broken: true);
+        _mirrorOf = copy;
+        _mirrorStart = Time.TimeAsDouble;
+        m_alreadyUsed = true;
+        EnemyStartEvent.Invoke(Log);
+        _mirrorMiddle = Invoke(() =>
+        {
+            _mirrorMiddle = null;
+            HandObject(_mirrorOf, true);
+            EnemyMidleEvent.Invoke(Log);
+        }, m_waitTimeToMidleEvent);
+    }
+
+    /// <summary>The mirrored action stops: its end near the end delay, otherwise (or when <paramref name="broken"/>) a break.</summary>
+    public void EndMirror(bool broken = false)
+    {
+        var copy = _mirrorOf;
+        if (copy == null) return;
+        var ended = !broken && Time.TimeAsDouble - _mirrorStart >= m_waitTimeToEndEvent - MirrorEndLeeway;
+        if (!ended || m_waitTimeToMidleEvent <= m_waitTimeToEndEvent)
+        {
+            _mirrorMiddle?.Cancel();
+            _mirrorMiddle = null;
+        }
+        HandObject(copy, false);
+        _mirrorOf = null;
+        if (ended) EnemyEndEvent.Invoke(Log);
+    }
+
+    public bool Mirroring => _mirrorOf != null;
+
+    private void HandObject(bool on) => HandObject(m_enemyAI, on);
+
+    private void HandObject(Enemy? enemy, bool on)
+    {
+        if (m_enemyHandItemId == -1 || enemy == null) return;
+        var hands = enemy.m_enemyHandsObjects;
         if ((uint)m_enemyHandItemId < (uint)hands.Length) hands[m_enemyHandItemId]?.SetActive(on);
         else Log.Warning($"{this}: hand item {m_enemyHandItemId} is not one of the monster's {hands.Length} hand objects.");
     }

@@ -131,6 +131,51 @@ public static class EnemySounds
         return Make("scrape" + seed, s, 0.7f);
     }
 
+    /// <summary>A bare, heavy foot coming down on rock: a dull thud, the scrape of its weight and a click of claws.</summary>
+    public static AudioClip Stomp(int seed)
+    {
+        var rng = new Random(seed);
+        var n = (int)(Rate * 0.3f);
+        var s = new float[n];
+        float lp = 0f, ph = 0f;
+        var thud = 48f + seed % 5 * 6f;
+        var clickAt = 0.03f + (float)rng.NextDouble() * 0.04f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var noise = (float)(rng.NextDouble() * 2 - 1);
+            lp += (noise - lp) * 0.12f;
+            ph += 2 * MathF.PI * thud * (1f - 0.4f * t) / Rate;
+            var body = MathF.Sin(ph) * MathF.Exp(-t * 18f);
+            var grind = lp * MathF.Exp(-t * 14f) * MathF.Min(1f, t * 80f);
+            var ct = t - clickAt;
+            var click = ct >= 0f ? noise * MathF.Exp(-ct * 400f) : 0f;
+            s[i] = 0.8f * body + 0.6f * grind + 0.35f * click;
+        }
+        return Make("stomp" + seed, s, 0.9f);
+    }
+
+    /// <summary>Scales dragged over stone, a loop: a dry hiss that swells and sags twice a loop and joins without a click.</summary>
+    public static AudioClip Slither(float seconds = 2f)
+    {
+        var rng = new Random(88);
+        var n = (int)(Rate * seconds);
+        var s = new float[n];
+        float lp = 0f, bp = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)n;
+            var noise = (float)(rng.NextDouble() * 2 - 1);
+            lp += (noise - lp) * 0.3f;
+            bp = 0.9f * bp + (noise - lp) * 0.4f;
+            // Two swells a loop, zero at the seam, so the loop joins without a click.
+            var swell = 0.25f + 0.75f * MathF.Pow(MathF.Sin(MathF.PI * 2f * t), 2f);
+            var seam = MathF.Min(1f, MathF.Min(t, 1f - t) * 40f);
+            s[i] = seam * swell * (0.7f * bp + 0.3f * lp);
+        }
+        return Make("slither", s, 0.6f);
+    }
+
     private static AudioClip Make(string name, float[] s, float peak)
     {
         var max = 0f;

@@ -93,6 +93,8 @@ public static class Monsters
         pose.legL = legs[0];
         pose.legR = legs[1];
         pose.hunch = look.Hunch;
+        pose.feet = Feet(w, root.Transform, 24f);
+        pose.steps = Enumerable.Range(0, 4).Select(i => EnemySounds.Stomp(look.Seed * 10 + i)).ToArray();
         root.GetComponent<MonsterFx>()!.eyes = eyes;
         return e;
     }
@@ -134,6 +136,10 @@ public static class Monsters
         body.segments = parts;
         body.neck = neck;
         body.jaw = jaw;
+        body.slither = Feet(w, root.Transform, 20f);
+        body.slither.Clip = EnemySounds.Slither();
+        body.slither.Loop = true;
+        body.slither.Volume = 0f;
         root.GetComponent<MonsterFx>()!.eyes = eyes;
         return e;
     }
@@ -178,6 +184,21 @@ public static class Monsters
         source.MinDistance = 3f;
         source.MaxDistance = 40f;
         return root;
+    }
+
+    /// <summary>
+    /// The source of a monster's own movement sounds, at its feet: its steps are driven by its animator, so every
+    /// client hears them from the monster it shows, the host's and a copy alike.
+    /// </summary>
+    private static AudioSource Feet(World w, Transform root, float reach)
+    {
+        var feet = w.CreateObject("Feet", root).AddComponent<AudioSource>();
+        feet.PlayOnAwake = false;
+        feet.SpatialBlend = 1f;
+        feet.MinDistance = 2f;
+        feet.MaxDistance = reach;
+        feet.RolloffMode = AudioRolloffMode.Linear;
+        return feet;
     }
 
     private static Enemy Brain(World w, GameObject root, Transform head, Vector3 killPos, Color eyes, int seed, params AudioClip[] growls)
@@ -340,8 +361,15 @@ public static class Monsters
 /// <summary>Walks, reaches and kills with the humanoid's limbs from its animator's "MoveSpeed", "KillPlayer" and "ActionId".</summary>
 public sealed class HumanoidPose : Component
 {
+    /// <summary>A stride this short is a shuffle on the spot: no step is heard.</summary>
+    public const float SilentSwing = 0.15f;
+
     public Transform? spine, head, jaw, armL, armR, legL, legR;
     public float hunch = 12f;
+    /// <summary>A foot comes down at each end of a leg's swing; louder the longer the stride.</summary>
+    public AudioSource? feet;
+    public AudioClip?[] steps = Array.Empty<AudioClip?>();
+    private int _step;
     private Animator? _anim;
     private float _phase, _kill, _action, _twitch, _twitchAt;
     private Vector3 _twitchAngles;
@@ -355,9 +383,12 @@ public sealed class HumanoidPose : Component
         var speed = _anim.GetFloat("MoveSpeed");
         _kill = MathUtil.MoveTowards(_kill, _anim.GetBool("KillPlayer") ? 1f : 0f, dt * 4f);
         _action = MathUtil.MoveTowards(_action, _anim.GetInteger("ActionId") != 0 ? 1f : 0f, dt * 2f);
+        var before = _phase;
         _phase += dt * (1.2f + speed * 1.6f);
         var swing = MathF.Min(1f, speed / 2.5f);
         var s = MathF.Sin(_phase * MathF.PI);
+        // The legs are at the ends of their swing at every half phase.
+        if (swing > SilentSwing && MathF.Floor(before + 0.5f) != MathF.Floor(_phase + 0.5f)) Step(swing);
         // Now and then the head jerks to a new angle and holds it: it looks wrong. The jerk is mostly a roll, which
         // leaves the gaze where it was; a wide sideways turn would blind the sight test to a player straight ahead.
         _twitch -= dt;
@@ -382,6 +413,13 @@ public sealed class HumanoidPose : Component
         }
         if (jaw != null) jaw.LocalEulerAngles = new Vector3(40f * _kill + 6f * MathF.Max(0f, MathF.Sin(Time.Time * 1.3f)), 0, 0);
     }
+
+    private void Step(float swing)
+    {
+        if (feet == null || steps.Length == 0 || !feet.IsActiveAndEnabled) return;
+        _step = (_step + 1 + World.Random.Range(0, Math.Max(1, steps.Length - 1))) % steps.Length;
+        feet.PlayOneShot(steps[_step], 0.35f + 0.65f * swing);
+    }
 }
 
 /// <summary>The snake's body: each segment lies on the way the head came, a fixed length behind the one before.</summary>
@@ -389,6 +427,8 @@ public sealed class SnakeBody : Component
 {
     public Transform[] segments = Array.Empty<Transform>();
     public Transform? neck, jaw;
+    /// <summary>The looping drag of the scales, as loud as the snake is fast.</summary>
+    public AudioSource? slither;
     public float spacing = 0.5f;
     public float raisedHeight = 1.4f;
     private Animator? _anim;
@@ -427,6 +467,11 @@ public sealed class SnakeBody : Component
             _count = Math.Min(_count + 1, _trail.Length);
         }
         var speed = _anim?.GetFloat("MoveSpeed") ?? 0f;
+        if (slither != null && slither.IsActiveAndEnabled)
+        {
+            slither.Volume = MathUtil.MoveTowards(slither.Volume, MathF.Min(1f, speed / 2.5f), dt * 2f);
+            if (!slither.IsPlaying && slither.Clip != null) slither.Play();
+        }
         _kill = MathUtil.MoveTowards(_kill, _anim != null && _anim.GetBool("KillPlayer") ? 1f : 0f, dt * 5f);
         _phase += dt * (1f + speed * 2f);
         Place(speed);

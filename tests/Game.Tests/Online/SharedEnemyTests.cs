@@ -29,6 +29,71 @@ public class SharedEnemyTests
 
     private static void Away(GameSide g) => g.Teleport(g.Do(() => NetworkBootstrap.SpawnPos));
 
+    /// <summary>The names of the clips the game has played so far.</summary>
+    private static List<string> Heard(GameSide g) =>
+        ((HeadlessAudioBackend)AudioSystem.Of(g.World).Backend).Played.Select(v => v.ClipName).ToList();
+
+    [Fact]
+    public void A_guest_hears_the_host_s_monster_as_the_host_does_from_the_monster_it_sees()
+    {
+        var (rig, host, guest) = TwoPlaying();
+        using var _ = rig;
+        var (hm, gm) = (Monster(host), Monster(guest));
+        Away(host);
+
+        // Its steps: both games pose the legs from "MoveSpeed" and hear the feet come down.
+        rig.PumpUntil(() => Heard(guest).Any(n => n.StartsWith("stomp", StringComparison.Ordinal)), "the guest hears the patrol's footsteps", 6000);
+        Assert.Contains(Heard(host), n => n.StartsWith("stomp", StringComparison.Ordinal));
+
+        // A growl on the host is the same growl on the guest, from the monster the guest sees.
+        var before = Heard(guest).Count(n => n.StartsWith("growl", StringComparison.Ordinal));
+        host.Do(() => hm.PlayEnemySound());
+        var growl = Heard(host).Last(n => n.StartsWith("growl", StringComparison.Ordinal));
+        rig.PumpUntil(() => Heard(guest).Count(n => n.StartsWith("growl", StringComparison.Ordinal)) > before, "the guest hears the growl");
+        Assert.Equal(growl, Heard(guest).Last(n => n.StartsWith("growl", StringComparison.Ordinal)));
+        Assert.True(Vector3.Distance(hm.Transform.Position, gm.Transform.Position) < 0.6f);
+        // Two growls in a row are two sounds, not one.
+        host.Do(() => { hm.PlayEnemySound(); hm.PlayEnemySound(); });
+        rig.PumpUntil(() => Heard(guest).Count(n => n.StartsWith("growl", StringComparison.Ordinal)) == before + 3, "both growls");
+
+        // Spotted: the guest's copy takes the host's sight flag, so its eyes flare, it screeches, the guest breathes
+        // hard; then the catch sting comes from it.
+        InFrontOf(guest, hm, 3.5f);
+        rig.PumpUntil(() => gm.seePlayer, "the guest's copy sees as the host's monster does", 6000);
+        Assert.False(gm.Enabled);
+        rig.PumpUntil(() => guest.Player().m_enemySeePlayer, "the guest's level knows a monster sees");
+        rig.PumpUntil(() => Heard(guest).Contains(hm.GetComponent<MonsterFx>()!.spotted!.Name), "the screech");
+        rig.PumpUntil(() => Heard(guest).Contains(hm.catchSound!.Name), "the catch sting", 10000);
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.Equal(1, Heard(guest).Count(n => n == hm.catchSound!.Name));
+    }
+
+    [Fact]
+    public void A_guest_sees_and_hears_the_host_s_monster_act_at_an_interact_point()
+    {
+        var (rig, host, guest) = TwoPlaying();
+        using var _ = rig;
+        var hm = Monster(host);
+        Away(host);
+        Away(guest);
+        var point = host.World.FindObjectsOfType<EnemyInteractPoint>().First(p => p.GameObject.Name == "ClawMarks");
+        var mirror = guest.World.FindObjectsOfType<EnemyInteractPoint>().First(p => p.GameObject.Name == "ClawMarks");
+        host.Do(() =>
+        {
+            hm.agent!.Warp(point.m_enemyStartActionPoint!.Position);
+            point.m_alreadyUsed = true;
+            point.m_enemyAI = hm;
+            hm.m_interactPoint = point;
+            hm.m_enemyUsingPoint = true;
+            point.EnemyStartAction();
+        });
+        rig.PumpUntil(() => mirror.Mirroring, "the guest's point shows the copy's action");
+        Assert.True(mirror.m_alreadyUsed);
+        rig.PumpUntil(() => Heard(guest).Contains("scrape9"), "the claws scrape on the guest too", 3000);
+        rig.PumpUntil(() => !mirror.Mirroring, "the action ends with the host's", 6000);
+        Assert.Equal(1, Heard(guest).Count(n => n == "scrape9"));
+    }
+
     [Fact]
     public void Only_the_host_runs_the_monster_which_the_guest_sees_and_which_catches_the_guest_s_copy()
     {
