@@ -8,6 +8,7 @@ namespace Velkoran.RoomService;
 /// </summary>
 public static class MatchEvents
 {
+    public const byte Noise = 192;
     public const byte GameEnd = 194;
     public const byte WorldInteract = 195;
     public const byte RemoteKill = 196;
@@ -22,6 +23,13 @@ public static class MatchEvents
         action = kind;
         position = p;
         return true;
+    }
+
+    /// <summary>A noise that calls the monsters: exactly one finite position.</summary>
+    public static bool TryReadNoise(object? content, out Vector3 position)
+    {
+        position = content is Vector3 p ? p : default;
+        return content is Vector3 && Finite(position);
     }
 
     /// <summary>A pickup read from its content; <see cref="NetId"/> is -1 when the content carries none.</summary>
@@ -50,8 +58,13 @@ public static class MatchEvents
     /// </summary>
     public static bool IsWellFormed(byte code, ReadOnlySpan<byte> encoded)
     {
-        if (code is not (WorldInteract or Pickup)) return true;
+        if (code is not (Noise or WorldInteract or Pickup)) return true;
         var r = new WireReader(encoded);
+        if (code == Noise)
+        {
+            var at = ValueCodec.ReadVectorValue(ref r);
+            return !r.Failed && r.AtEnd && Finite(at);
+        }
         var n = ValueCodec.ReadArrayHeader(ref r);
         if (code == WorldInteract)
         {

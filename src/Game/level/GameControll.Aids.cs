@@ -55,6 +55,8 @@ public partial class GameControll
         {
             case PicturePaper.effectType.EnemyCall:
                 if (player == null) return;
+                // A guest's monsters are switched off: the picture calls the host's.
+                if (VelkoranMP.MpGameManager.RelayNoise(player.Transform.Position)) return;
                 foreach (var e in LiveEnemies()) e.CallEnemy(player.Transform.Position);
                 break;
             case PicturePaper.effectType.EnemyAlwaysSeePlayer:

@@ -1,11 +1,92 @@
 using System.Numerics;
 using Velkoran.Engine;
+using Velkoran.RoomService;
 
 namespace VelkoranMP;
 
-/// <summary>The host's monsters at the start of play.</summary>
+/// <summary>The host's monsters at the start of play, and the noises every player makes for them.</summary>
 public partial class MpGameManager
 {
+    /// <summary>A noise that calls the monsters: one position, to the other players (192).</summary>
+    public const byte NoiseEvent = MatchEvents.Noise;
+    /// <summary>A noise counts only this close to the monsters' walkable ground (metres).</summary>
+    public const float NoiseReach = 4f;
+    /// <summary>A noise source shows another player's noise when it stands this close to its place (metres).</summary>
+    public const float NoiseSourceReach = 0.75f;
+    /// <summary>Noises a player may make in a burst, and the seconds of real time that give one back.</summary>
+    public const float NoiseBurst = 4f, NoiseRefill = 2f;
+
+    private readonly Dictionary<int, (float Tokens, double At, bool Warned)> noiseBudget = new();
+    private static readonly RaiseEventOptions NoiseToOthers = new() { Receivers = ReceiverGroup.Others, Reliable = true };
+
+    /// <summary>
+    /// A local noise at <paramref name="position"/> (a noise source, a picture's call): the other players hear of it,
+    /// and true when this client is a guest, whose own monsters are off, so the host's come instead. False when no
+    /// match runs or this client is the host: the caller calls its monsters itself.
+    /// </summary>
+    public static bool RelayNoise(Vector3 position)
+    {
+        var m = Instance;
+        if (m?.client is not { InRoom: true } c || m.removed) return false;
+        c.RaiseEvent(NoiseEvent, position, NoiseToOthers);
+        return !c.IsHost;
+    }
+
+    private void OnNoiseEvent(RoomEvent e)
+    {
+        var room = client?.CurrentRoom;
+        if (room == null || e.Sender == room.LocalActorNumber || room.GetPlayer(e.Sender) == null) return;
+        if (!MatchEvents.TryReadNoise(e.Content, out var position))
+        {
+            Log.Warning($"[MpGameManager] Ignored a malformed noise from actor {e.Sender}.");
+            return;
+        }
+        if (!SpendNoise(e.Sender)) return;
+        if (!NavigationWorld.Of(World).SamplePosition(position, out _, NoiseReach))
+        {
+            Log.Warning($"[MpGameManager] Ignored a noise from actor {e.Sender} outside the level at {position}.");
+            return;
+        }
+        if (NoiseSourceNear(position) is { } source) source.HeardFromElsewhere(CopyOf(e.Sender)?.Transform.Position);
+        if (client!.IsHost) EnemyCall.CallAll(World, position);
+    }
+
+    /// <summary>A token bucket per player, in real time: a noise a player cannot afford is dropped, with one warning a run.</summary>
+    private bool SpendNoise(int actor)
+    {
+        var now = Time.RealTimeSinceStartup;
+        var (tokens, at, warned) = noiseBudget.TryGetValue(actor, out var b) ? b : (NoiseBurst, now, false);
+        tokens = MathF.Min(NoiseBurst, tokens + (float)(now - at) / NoiseRefill);
+        if (tokens < 1f)
+        {
+            if (!warned) Log.Warning($"[MpGameManager] Actor {actor} makes noises faster than the monsters listen; dropped.");
+            noiseBudget[actor] = (tokens, now, true);
+            return false;
+        }
+        noiseBudget[actor] = (tokens - 1f, now, false);
+        return true;
+    }
+
+    private EnemyCall? NoiseSourceNear(Vector3 position)
+    {
+        EnemyCall? best = null;
+        var bestD = NoiseSourceReach * NoiseSourceReach;
+        foreach (var c in World.FindObjectsOfType<EnemyCall>())
+        {
+            var d = Vector3.DistanceSquared(c.Transform.Position, position);
+            if (d <= bestD) { bestD = d; best = c; }
+        }
+        return best;
+    }
+
+    /// <summary>The copy of another player's character, when this client has one.</summary>
+    private GameObject? CopyOf(int actor)
+    {
+        foreach (var v in World.FindObjectsOfType<NetView>())
+            if (v.OwnerActorNumber == actor && v.GameObject.Name.StartsWith(NetworkBootstrap.ProxyPrefix, StringComparison.Ordinal)) return v.GameObject;
+        return null;
+    }
+
     /// <summary>A monster this close to the spawn point is moved away when play starts (metres).</summary>
     public const float SpawnClearance = 12f;
     /// <summary>Two monsters this close to each other are moved apart (metres).</summary>

@@ -168,6 +168,9 @@ public partial class MpGameManager : Component, IRoomCallbacks
             case PickupEvent:
                 OnPickupEvent(e);
                 break;
+            case NoiseEvent:
+                OnNoiseEvent(e);
+                break;
         }
     }
 

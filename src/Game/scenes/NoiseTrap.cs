@@ -6,7 +6,7 @@ namespace Velkoran.Game.Scenes;
 /// <summary>
 /// Loose stones on the floor: a player who walks over them upright sends them clattering, and every monster comes
 /// to look; crouching gets past in silence. The stones shift as they clatter. It sets again once the player has moved
-/// away.
+/// away. In a match every player near them hears and sees them go, whoever set them off.
 /// </summary>
 public sealed class NoiseTrap : Component
 {
@@ -21,6 +21,7 @@ public sealed class NoiseTrap : Component
     {
         _player = World.FindObjectOfType<PlayerController>();
         _call = GetComponent<EnemyCall>();
+        if (_call != null) _call.MadeElsewhere += SetOffBy;
     }
 
     protected override void Update()
@@ -35,9 +36,24 @@ public sealed class NoiseTrap : Component
         }
         if (flat > reach || MathF.Abs(d.Y) > 2.5f || _player.crouch || _player.locked) return;
         _armed = false;
-        if (clatter != null) AudioSystem.PlayClipAtPoint(World, clatter, Transform.Position);
-        Shift(d);
+        Sound(d);
         _call.CallEnemy();
+    }
+
+    /// <summary>
+    /// Another player set the stones off (a match's noise at their place): they clatter and shift here too, away
+    /// from where that player stands; the monsters are called by whoever runs them.
+    /// </summary>
+    public void SetOffBy(Vector3? walker) => Sound(walker is { } w ? w - Transform.Position : Vector3.Zero);
+
+    /// <summary>Times the stones have clattered in this game (for tests and tools).</summary>
+    public int Clatters { get; private set; }
+
+    private void Sound(Vector3 fromWalker)
+    {
+        Clatters++;
+        if (clatter != null) AudioSystem.PlayClipAtPoint(World, clatter, Transform.Position);
+        Shift(fromWalker);
     }
 
     /// <summary>The stones roll a little away from the foot that sent them, so the player sees what made the noise.</summary>

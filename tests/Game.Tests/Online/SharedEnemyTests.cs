@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.RoomService;
+using Velkoran.Game.Scenes;
 using VelkoranMP;
 
 namespace Velkoran.Game.Tests.Online;
@@ -198,5 +199,62 @@ public class SharedEnemyTests
         Assert.True(Vector3.Distance(best.Position, a.Transform.Position) < 0.5f);
         Assert.True(Vector3.Distance(bAt, b.Transform.Position) < 0.5f);
         Assert.All(new[] { a, b }, e => Assert.True(Vector3.Distance(e.Transform.Position, spawn) >= 12f));
+    }
+
+    /// <summary>The loose stones of a game farthest from its monster, so the monster hears them without seeing anyone.</summary>
+    private static NoiseTrap FarStones(GameSide g, Enemy monster) =>
+        g.World.FindObjectsOfType<NoiseTrap>().MaxBy(t => Vector3.Distance(t.Transform.Position, monster.Transform.Position))!;
+
+    private static NoiseTrap StonesAt(GameSide g, Vector3 place) =>
+        g.World.FindObjectsOfType<NoiseTrap>().First(t => Vector3.Distance(t.Transform.Position, place) < 0.1f);
+
+    [Fact]
+    public void Stones_a_guest_sets_off_call_the_host_s_monster_and_clatter_for_both()
+    {
+        var (rig, host, guest) = TwoPlaying();
+        using var _ = rig;
+        var hm = Monster(host);
+        Away(host);
+        var stones = FarStones(guest, hm);
+        var at = stones.Transform.Position;
+        var hostStones = StonesAt(host, at);
+        var stoneBefore = hostStones.Transform.GetChild(0).LocalPosition;
+        // Upright over the stones, as a player who does not know they are there.
+        guest.Teleport(new Vector3(at.X - 3f, guest.Player().Transform.Position.Y, at.Z));
+        rig.WalkTo(guest, new Vector3(at.X + 2f, at.Y, at.Z));
+        Assert.Equal(1, stones.Clatters);
+        rig.PumpUntil(() => hm.searchPlayer && Vector3.Distance(hm.lastSawPoint, at) < 0.01f, "the host's monster goes to look");
+        Assert.Equal(1, hostStones.Clatters);
+        Assert.NotEqual(stoneBefore, hostStones.Transform.GetChild(0).LocalPosition);
+        rig.PumpUntil(() => Vector3.Distance(hm.Transform.Position, at) < 6f, "the monster comes to the stones", 60 * 60);
+    }
+
+    [Fact]
+    public void A_guest_s_noises_count_only_inside_the_level_and_at_the_rate_a_player_could_make_them()
+    {
+        var (rig, host, guest) = TwoPlaying();
+        using var _ = rig;
+        var hm = Monster(host);
+        var stones = FarStones(host, hm);
+        var refused = rig.Hub().Stats.Refused;
+        var raise = (object? content) => guest.Do(() => guest.Client.RaiseEvent(MpGameManager.NoiseEvent, content, new RaiseEventOptions { Receivers = ReceiverGroup.Others }));
+        // Not a place: the server refuses them.
+        raise(1);
+        raise(new Vector3(float.NaN, 0f, 0f));
+        raise(new object?[] { stones.Transform.Position });
+        // A place far outside the cave.
+        raise(new Vector3(5000f, 0f, 5000f));
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.Equal(refused + 3, rig.Hub().Stats.Refused);
+        Assert.False(hm.searchPlayer && Vector3.Distance(hm.lastSawPoint, new Vector3(5000f, 0f, 5000f)) < 1f);
+        Assert.True(host.Host.LogCapture.Contains(LogLevel.Warning, "outside the level"));
+        // A flood: the burst is heard, the rest dropped, and the budget comes back with time.
+        for (var i = 0; i < 8; i++) raise(stones.Transform.Position);
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.Equal((int)MpGameManager.NoiseBurst - 1, stones.Clatters);
+        for (var i = 0; i < 60 * (int)(MpGameManager.NoiseRefill + 1); i++) rig.Pump();
+        raise(stones.Transform.Position);
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.Equal((int)MpGameManager.NoiseBurst, stones.Clatters);
     }
 }
