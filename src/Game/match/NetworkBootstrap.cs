@@ -54,10 +54,39 @@ public class NetworkBootstrap : Component, IRoomCallbacks
     private static SpawnPoint Spawn(World w) => w.Service(_ => new SpawnPoint());
 
     /// <summary>The offset from the scene's spawn point of an actor: the corners of a 1.6 m square, repeating every four actors.</summary>
-    public static Vector3 SpawnOffset(int actorNumber)
+    public static Vector3 SpawnOffset(int actorNumber) => CornerOffset((actorNumber - 1) & 3);
+
+    /// <summary>Corner 0 to 3 of the spawn square: left and right in the back row, then in the front row.</summary>
+    public static Vector3 CornerOffset(int corner) =>
+        new((corner & 1) * SpawnSpacing - SpawnSpacing / 2f, 0f, ((corner >> 1) & 1) * SpawnSpacing - SpawnSpacing / 2f);
+
+    /// <summary>
+    /// The corner of <paramref name="actor"/> among the room's <paramref name="actors"/>: each takes its actor
+    /// number's corner, lowest number first, and one whose corner a lower number holds takes the first free one, so
+    /// actor 5 never stands inside actor 1. Every client works it out alike from the same player list.
+    /// </summary>
+    public static int SpawnCorner(int actor, IEnumerable<int> actors)
     {
-        var n = actorNumber - 1;
-        return new Vector3((n & 1) * SpawnSpacing - SpawnSpacing / 2f, 0f, ((n >> 1) & 1) * SpawnSpacing - SpawnSpacing / 2f);
+        var taken = new bool[4];
+        var mine = (actor - 1) & 3;
+        foreach (var a in actors.Append(actor).Distinct().Where(a => a > 0).OrderBy(a => a))
+        {
+            var corner = (a - 1) & 3;
+            if (taken[corner]) corner = Array.IndexOf(taken, false) is var free and >= 0 ? free : corner;
+            taken[corner] = true;
+            if (a == actor) mine = corner;
+        }
+        return mine;
+    }
+
+    /// <summary>
+    /// The move from the spawn point to a corner, in the spawn point's own frame (x to its right, z ahead), so the
+    /// first two players stand side by side facing the way the level faces them, not one before the other.
+    /// </summary>
+    public static Vector3 SpawnMove(int corner, Quaternion spawnRotation)
+    {
+        var yaw = MathUtil.Euler(0f, MathUtil.ToEuler(spawnRotation).Y, 0f);
+        return Vector3.Transform(CornerOffset(corner), yaw);
     }
 
     private IRoomClient? RoomClient()
@@ -126,7 +155,9 @@ public class NetworkBootstrap : Component, IRoomCallbacks
         var cc = player.GetComponent<CharacterController>();
         var wasOn = cc != null && cc.Enabled;
         if (cc != null) cc.Enabled = false;
-        player.Transform.Position += SpawnOffset(client.CurrentRoom!.LocalActorNumber);
+        var room = client.CurrentRoom!;
+        var corner = SpawnCorner(room.LocalActorNumber, room.Players.Select(p => p.ActorNumber));
+        player.Transform.Position += SpawnMove(corner, player.Transform.Rotation);
         if (cc != null) cc.Enabled = wasOn;
         var spawn = Spawn(World);
         spawn.Position = player.Transform.Position;

@@ -41,6 +41,12 @@ public class CharacterMatchTests
         var start = guest.Do(() => NetworkBootstrap.SpawnPos);
         Assert.Equal(1.6f, Vector3.Distance(start, host.Do(() => NetworkBootstrap.SpawnPos)), 3);
         rig.PumpUntil(() => Vector3.Distance(CopyIn(host).Transform.Position, guest.Player().Transform.Position) < 0.01f, "copy at its owner");
+        // Side by side, facing the way the cave's spawn faces (+x): the other stands beside the view, not in it, and its
+        // tag is a small label, not a banner across the screen.
+        var across = guest.Player().Transform.Position - host.Player().Transform.Position;
+        Assert.Equal(0f, Vector3.Dot(across, host.Player().Transform.Forward), 2);
+        var tag = CopyIn(host).GetComponent<PlayerNameTag>()!.tag_!;
+        Assert.InRange(tag.LocalScale.X, 0.001f, 0.005f);
 
         // The guest walks, runs, then crouch-walks across the entry chamber while the host watches its copy.
         var trail = new List<Vector3>();

@@ -185,6 +185,46 @@ public class NetworkBootstrapSoloTests
     public void Actors_stand_at_the_corners_of_a_square_around_the_spawn_point(int actor, float dx, float dz) =>
         Assert.Equal(new Vector3(dx, 0, dz), NetworkBootstrap.SpawnOffset(actor));
 
+    [Theory]
+    [InlineData(1, new[] { 1, 2 }, 0)]
+    [InlineData(2, new[] { 1, 2 }, 1)]
+    [InlineData(3, new[] { 1, 3 }, 2)]
+    // Actor 5 would stand inside actor 1: it takes the first free corner, and actor 1 keeps its own.
+    [InlineData(5, new[] { 1, 5 }, 1)]
+    [InlineData(1, new[] { 1, 5 }, 0)]
+    [InlineData(6, new[] { 2, 5, 6 }, 2)]
+    [InlineData(5, new[] { 5 }, 0)]
+    public void A_corner_held_by_a_lower_actor_number_sends_the_player_to_the_first_free_one(int actor, int[] room, int corner) =>
+        Assert.Equal(corner, NetworkBootstrap.SpawnCorner(actor, room));
+
+    [Fact]
+    public void The_spawn_square_turns_with_the_spawn_point_so_the_first_two_players_stand_side_by_side()
+    {
+        // A spawn that faces +x: the Part's square read in the spawn's frame puts actor 2 to actor 1's right.
+        var facingX = MathUtil.Euler(0f, 90f, 0f);
+        var (one, two) = (NetworkBootstrap.SpawnMove(0, facingX), NetworkBootstrap.SpawnMove(1, facingX));
+        var ahead = Vector3.Transform(MathUtil.Forward, facingX);
+        Assert.Equal(Vector3.Dot(one, ahead), Vector3.Dot(two, ahead), 4);
+        Assert.Equal(1.6f, Vector3.Distance(one, two), 4);
+        Assert.Equal(NetworkBootstrap.SpawnOffset(3), NetworkBootstrap.SpawnMove(2, Quaternion.Identity));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.6f)]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    [InlineData(25f)]
+    public void A_name_tag_stands_between_two_and_four_hundredths_of_the_view_high_at_any_distance(float metres)
+    {
+        const float fov = 60f;
+        var textHeight = PlayerNameTag.ScaleAt(metres, fov) * PlayerNameTag.FontSize;
+        var viewHeight = 2f * metres * MathF.Tan(fov * 0.5f * MathF.PI / 180f);
+        Assert.InRange(textHeight / viewHeight, 0.02f, 0.035f);
+        // The old fixed 0.01 made the text a tenth of the view high at the spawn's 1.6 m.
+        if (metres < 2f) Assert.True(PlayerNameTag.ScaleAt(metres, fov) < PlayerNameTag.StartScale / 2f);
+    }
+
     private static (GameSide g, NetworkBootstrap boot) Solo(OnlineRig rig, int difficulty, SceneBuilder? level = null)
     {
         var g = rig.Game("Solo", engineLoader: true);
