@@ -54,14 +54,17 @@ public class PlayerNameTag : Component
     /// <summary>
     /// The canvas scale at which the text stands a share of the view's height: a little larger up close, smaller far
     /// off, as a sign would, but never so large that it covers a neighbour's view nor so small that it cannot be read.
+    /// <paramref name="depth"/> is the tag's distance along the view: a tag towards the edge of the view is nearer the
+    /// image and, turned to the eye, stands slanted to it, so it is drawn larger than one straight ahead.
     /// </summary>
-    public static float ScaleAt(float distance, float verticalFov)
+    public static float ScaleAt(float distance, float depth, float verticalFov)
     {
         var d = MathF.Max(distance, 0.05f);
+        var z = Math.Clamp(depth, 0.05f, d);
         var u = Math.Clamp((d - NearDistance) / (FarDistance - NearDistance), 0f, 1f);
         var share = NearShare + (FarShare - NearShare) * u;
-        var viewHeight = 2f * d * MathF.Tan(Math.Clamp(verticalFov, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        return share * viewHeight / FontSize;
+        var viewHeight = 2f * z * MathF.Tan(Math.Clamp(verticalFov, 1f, 179f) * 0.5f * MathF.PI / 180f);
+        return share * viewHeight * (z / d) / FontSize;
     }
 
     private string Nickname()
@@ -86,7 +89,8 @@ public class PlayerNameTag : Component
         if (dir.LengthSquared() < 1e-8f) return;
         tag_.Rotation = MathUtil.LookRotation(dir, MathUtil.Up);
         var dist = dir.Length();
-        tag_.LocalScale = new Vector3(ScaleAt(dist, cachedCam.FieldOfView));
+        var depth = Vector3.Dot(dir, cachedCam.Transform.Forward);
+        tag_.LocalScale = new Vector3(ScaleAt(dist, depth, cachedCam.FieldOfView));
         var blocked = PhysicsWorld.Of(World).Raycast(from, dir / dist, dist, triggers: QueryTriggerInteraction.Ignore);
         if (_canvas != null && _canvas.Enabled == blocked) _canvas.Enabled = !blocked;
     }

@@ -159,7 +159,8 @@ public class RoomCreationAndLobbyTests
 
         guest.Click("LobbyPanel/StartButton");
         Until(() => host.Ui.Get<Button>(MenuRig.P("LobbyPanel/StartButton")).IsInteractable(), "the host may start");
-        Assert.Equal("CANCEL READY", guest.Text("LobbyPanel/StartButton/Label"));
+        // The host can hear of the flag before the guest's own echo redraws its lobby.
+        Until(() => guest.Text("LobbyPanel/StartButton/Label") == "CANCEL READY", "the guest's button reads CANCEL READY");
 
         host.Click("LobbyPanel/StartButton");
         Until(() => host.Scene == CaveScene.Name && guest.Scene == CaveScene.Name, "both games in the level");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkoran.Engine;
+using Velkoran.Engine.Ui;
 using Velkoran.Game.Scenes;
 using VelkoranMP;
 
@@ -46,7 +47,16 @@ public class CharacterMatchTests
         var across = guest.Player().Transform.Position - host.Player().Transform.Position;
         Assert.Equal(0f, Vector3.Dot(across, host.Player().Transform.Forward), 2);
         var tag = CopyIn(host).GetComponent<PlayerNameTag>()!.tag_!;
-        Assert.InRange(tag.LocalScale.X, 0.001f, 0.005f);
+        var hostYaw = host.Player().Transform.EulerAngles;
+        foreach (var turn in new[] { 90f, 50f })
+        {
+            // Straight at the other, then with it near the edge of the view, as drawn by the interface's layout.
+            host.Player().Transform.EulerAngles = hostYaw + new Vector3(0f, turn, 0f);
+            for (var i = 0; i < 3; i++) rig.Pump();
+            var shown = tag.GameObject.GetComponent<Canvas>()!.CurrentScale * PlayerNameTag.FontSize / host.World.App.ScreenSize.Y;
+            Assert.InRange(shown, 0.02f, 0.04f);
+        }
+        host.Player().Transform.EulerAngles = hostYaw;
 
         // The guest walks, runs, then crouch-walks across the entry chamber while the host watches its copy.
         var trail = new List<Vector3>();

@@ -218,11 +218,11 @@ public class NetworkBootstrapSoloTests
     public void A_name_tag_stands_between_two_and_four_hundredths_of_the_view_high_at_any_distance(float metres)
     {
         const float fov = 60f;
-        var textHeight = PlayerNameTag.ScaleAt(metres, fov) * PlayerNameTag.FontSize;
+        var textHeight = PlayerNameTag.ScaleAt(metres, metres, fov) * PlayerNameTag.FontSize;
         var viewHeight = 2f * metres * MathF.Tan(fov * 0.5f * MathF.PI / 180f);
         Assert.InRange(textHeight / viewHeight, 0.02f, 0.035f);
         // The old fixed 0.01 made the text a tenth of the view high at the spawn's 1.6 m.
-        if (metres < 2f) Assert.True(PlayerNameTag.ScaleAt(metres, fov) < PlayerNameTag.StartScale / 2f);
+        if (metres < 2f) Assert.True(PlayerNameTag.ScaleAt(metres, metres, fov) < PlayerNameTag.StartScale / 2f);
     }
 
     private static (GameSide g, NetworkBootstrap boot) Solo(OnlineRig rig, int difficulty, SceneBuilder? level = null)
