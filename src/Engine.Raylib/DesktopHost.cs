@@ -43,6 +43,12 @@ public sealed class DesktopHost : IDisposable
     public int FrameCount { get; private set; }
     /// <summary>CPU time of the last frame's scene pass (culling, uniforms, draw calls), in milliseconds.</summary>
     public double LastScenePassMilliseconds { get; private set; }
+    /// <summary>CPU time of the last frame's world step (input, scripts, physics, layout), in milliseconds.</summary>
+    public double LastStepMilliseconds { get; private set; }
+    /// <summary>CPU time of the last frame's overlays (the interface), in milliseconds.</summary>
+    public double LastOverlayMilliseconds { get; private set; }
+    /// <summary>Time the last frame spent handing the picture to the display (the renderer finishing it), in milliseconds.</summary>
+    public double LastPresentMilliseconds { get; private set; }
     /// <summary>Meshes drawn in the last frame, over every camera.</summary>
     public int DrawnLastFrame => _renderer?.DrawnLastFrame ?? 0;
     /// <summary>Bytes the scene pass allocated after the first ten frames; 0 while nothing new is uploaded.</summary>
@@ -126,7 +132,9 @@ public sealed class DesktopHost : IDisposable
             UpdateScreenSize();
             ApplyFrameRate();
             // Without run-in-background an unfocused window keeps drawing but the game stands still.
+            var stepped = System.Diagnostics.Stopwatch.GetTimestamp();
             if (focused || World.App.RunInBackground) World.Step(RL.GetFrameTime());
+            LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(stepped).TotalMilliseconds;
             FrameCount++;
             var last = (_options.MaxFrames > 0 && FrameCount >= _options.MaxFrames) || World.App.QuitRequested || RL.WindowShouldClose();
 
@@ -137,10 +145,14 @@ public sealed class DesktopHost : IDisposable
             LastScenePassMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             // The first frames upload meshes; after that the scene pass should allocate nothing.
             if (FrameCount > 10) RenderAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            var overlay = System.Diagnostics.Stopwatch.GetTimestamp();
             try { DrawOverlay?.Invoke(); }
             catch (Exception ex) { World.Log.Error($"Overlay drawing failed: {ex.GetType().Name}: {ex.Message}"); }
+            LastOverlayMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(overlay).TotalMilliseconds;
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            var present = System.Diagnostics.Stopwatch.GetTimestamp();
             RL.EndDrawing();
+            LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
             if (last) break;
         }
         World.Log.Info($"{FrameCount} frames; the scene pass allocated {RenderAllocatedBytes} bytes after the first ten.");

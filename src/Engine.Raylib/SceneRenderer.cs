@@ -412,6 +412,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (gpu.Version != -1 && !gpu.Empty) RL.UnloadMesh(gpu.Mesh);
                 gpu.Mesh = Upload(mesh, out gpu.Empty);
                 gpu.Expanded = mesh.VertexCount > ushort.MaxValue;
+                if (gpu.Expanded && !_warnedIndices)
+                {
+                    _warnedIndices = true;
+                    _world.Log.Warning($"Mesh '{mesh.Name}' has {mesh.VertexCount} vertices; sent without an index list.");
+                }
             }
             gpu.Version = mesh.Version;
             gpu.ShapeVersion = mesh.ShapeVersion;
@@ -436,7 +441,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Copies a mesh into Raylib's space: z mirrored, v flipped (Raylib's images start at the top), winding reversed.</summary>
-    private RlMesh Upload(EngineMesh mesh, out bool empty)
+    internal static RlMesh Upload(EngineMesh mesh, out bool empty)
     {
         var tris = mesh.Triangles;
         empty = tris.Length == 0;
@@ -444,11 +449,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (empty) return rm;
         // Raylib indices are 16-bit; a bigger mesh is sent as a plain triangle list.
         var expand = mesh.VertexCount > ushort.MaxValue;
-        if (expand && !_warnedIndices)
-        {
-            _warnedIndices = true;
-            _world.Log.Warning($"Mesh '{mesh.Name}' has {mesh.VertexCount} vertices; sent without an index list.");
-        }
         var count = expand ? tris.Length : mesh.VertexCount;
         rm.VertexCount = count;
         rm.TriangleCount = tris.Length / 3;
@@ -507,26 +507,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu.LastUsed = _frame;
         if (gpu.Version != tex.Version)
         {
-            var bytes = new byte[tex.Width * tex.Height * 4];
-            for (var i = 0; i < tex.Pixels.Length; i++)
+            if (gpu.Version == -1) gpu.Texture = Upload(tex);
+            else
             {
-                var (r, g, b, a) = tex.Pixels[i].ToBytes();
-                bytes[i * 4] = r; bytes[i * 4 + 1] = g; bytes[i * 4 + 2] = b; bytes[i * 4 + 3] = a;
-            }
-            fixed (byte* p = bytes)
-            {
-                if (gpu.Version == -1)
-                {
-                    var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu.Texture = RL.LoadTextureFromImage(img);
-                    RL.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
-                    RL.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
-                }
-                else RL.UpdateTexture(gpu.Texture, p);
+                var bytes = Rgba(tex);
+                fixed (byte* p = bytes) RL.UpdateTexture(gpu.Texture, p);
             }
             gpu.Version = tex.Version;
         }
         return gpu;
+    }
+
+    private static byte[] Rgba(EngineTexture tex)
+    {
+        var bytes = new byte[tex.Width * tex.Height * 4];
+        for (var i = 0; i < tex.Pixels.Length; i++)
+        {
+            var (r, g, b, a) = tex.Pixels[i].ToBytes();
+            bytes[i * 4] = r; bytes[i * 4 + 1] = g; bytes[i * 4 + 2] = b; bytes[i * 4 + 3] = a;
+        }
+        return bytes;
+    }
+
+    /// <summary>A new GPU texture of the pixels, filtered and repeating as every surface samples it.</summary>
+    internal static Texture2D Upload(EngineTexture tex)
+    {
+        var bytes = Rgba(tex);
+        fixed (byte* p = bytes)
+        {
+            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = RL.LoadTextureFromImage(img);
+            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(texture, TextureWrap.Repeat);
+            return texture;
+        }
     }
 
     private RenderTexture2D Target(RenderTexture target)
