@@ -30,7 +30,7 @@ namespace Velkoran.Bench;
 /// Both draw into the same window (so the same size and the same multisampling) in turns of a few frames, so a change
 /// in the machine's load falls on both alike. The first frame of each turn carries what the other left unfinished
 /// and is not counted. Both report the median whole frame and where it goes. Arguments: [FRAMES] [--msaa] (forces
-/// multisampling on).
+/// multisampling on) [--shots DIR] (saves four of the game's measured frames there, to compare looks across changes).
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
@@ -81,8 +81,10 @@ public sealed class RenderBench : IBenchmark
         var software = hold?.SoftwareRenderer() ?? false;
         var msaa = forceMsaa || !software;
         Console.WriteLine($"renderer: {hold?.Device ?? "unknown"}; multisampling {(msaa ? "on" : "off")}");
+        var shotsAt = Array.IndexOf(args, "--shots");
+        var shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null;
         var bare = new Timings();
-        var game = RunGame(frames, forceMsaa ? true : null, bare, out var allocated, out var collections);
+        var game = RunGame(frames, forceMsaa ? true : null, bare, shots, out var allocated, out var collections);
         if (game.Frame.Count == 0) return;
         var g = Median(game.Frame);
         var b = Median(bare.Frame);
@@ -105,7 +107,7 @@ public sealed class RenderBench : IBenchmark
         catch (IOException) { return "load unknown"; }
     }
 
-    private static Timings RunGame(int frames, bool? msaa, Timings bareTimes, out long allocated, out int collections)
+    private static Timings RunGame(int frames, bool? msaa, Timings bareTimes, string? shots, out long allocated, out int collections)
     {
         var world = new World(new WorldOptions { Log = new Log(), Random = new SystemRandomSource(Seed), Preferences = new MemoryPreferences() });
         GameScenes.Register(world);
@@ -162,6 +164,7 @@ public sealed class RenderBench : IBenchmark
                 t.Drawn += host.DrawnLastFrame;
                 var cam = RenderRegistry.Of(world).MainCamera;
                 if (cam != null) scene.Poses.Add((cam.Transform.Position, cam.Transform.Rotation));
+                if (shots != null && t.Frame.Count % (frames / 4) == 1) Shoot(Path.Combine(shots, $"game-{t.Frame.Count / (frames / 4)}.png"));
                 if (t.Frame.Count % Turns == 0)
                 {
                     // The bare program's turn, over the same views; its first frame finishes the game's frame and
@@ -182,6 +185,16 @@ public sealed class RenderBench : IBenchmark
         allocated = host.RenderAllocatedBytes;
         collections = gcMeasured;
         return t;
+    }
+
+    /// <summary>Saves what the window holds so far (the frame before its presentation).</summary>
+    private static void Shoot(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.ExportImage(image, path);
+        RL.UnloadImage(image);
     }
 
     /// <summary>Turns the player on the spot by a fixed angle a frame, so every run sees the same views.</summary>

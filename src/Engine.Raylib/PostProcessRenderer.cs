@@ -49,6 +49,13 @@ internal sealed class PostProcessRenderer : IDisposable
 
     public PostProcessRenderer(World world) => _world = world;
 
+    /// <summary>Whether the camera has live effects.</summary>
+    public bool HasEffects(EngineCamera cam)
+    {
+        PostProcessing.Effects(cam, _effects);
+        return _effects.Count > 0;
+    }
+
     /// <summary>True when the camera has live effects; its picture then goes to <paramref name="image"/> first.</summary>
     public bool Begin(EngineCamera cam, RenderTexture? target, out RenderTexture2D image)
     {

@@ -59,6 +59,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _frame;
     private bool _loaded;
     private bool _warnedIndices;
+    // Per-draw uniforms as last sent: most draws share them, and every upload costs the driver.
+    private Vector3 _sentEmissive;
+    private int _sentUnlit = -1, _sentAdditive = -1;
+    // The mesh pass keeps the default shader, the sampler and the last texture bound between draws.
+    private bool _meshState, _meshPass;
+    private uint _boundTexture;
+    private Vector4 _sentColor = new(-1f);
+    private Matrix4x4 _view, _projection;
+    private int _locMvp, _locModel, _locNormal, _locColor, _locTexture;
+    // A depth-only camera with nothing to draw leaves its clear to the next screen camera that draws without one.
+    private bool _depthClearPending;
 
     private int _locEye, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private int _locEmissive, _locUnlit, _locAdditive, _locFogMode, _locFogColor, _locFogDensity, _locFogStart, _locFogEnd;
@@ -97,6 +108,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogDensity = Loc("fogDensity");
         _locFogStart = Loc("fogStart");
         _locFogEnd = Loc("fogEnd");
+        _locMvp = Loc("mvp");
+        _locModel = Loc("matModel");
+        _locNormal = Loc("matNormal");
+        _locColor = Loc("colDiffuse");
+        _locTexture = Loc("texture0");
         _post = new PostProcessRenderer(_world);
         var dot = RL.GenImageGradientRadial(32, 32, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _softDot = RL.LoadTextureFromImage(dot);
@@ -116,6 +132,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         DrawnLastFrame = 0;
         var registry = RenderRegistry.Of(_world);
+        UploadNew(registry);
+        _depthClearPending = false;
         registry.CamerasInDrawOrder(_order);
         if (_order.Count == 0) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var main = registry.MainCamera;
@@ -132,11 +150,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Uploads the meshes and textures of every registered renderer that has none yet, so a surface coming into view
+    /// costs no upload in that frame, and keeps them from eviction while their renderers live.
+    /// </summary>
+    private void UploadNew(RenderRegistry registry)
+    {
+        var renderers = registry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is { } mesh)
+            {
+                if (_meshes.TryGetValue(mesh, out var gpu)) gpu.LastUsed = _frame;
+                else Gpu(mesh);
+            }
+            if (r.Material?.Texture is { } tex)
+            {
+                if (_textures.TryGetValue(tex, out var gpuTex)) gpuTex.LastUsed = _frame;
+                else Gpu(tex);
+            }
+        }
+    }
+
     private void DrawCamera(EngineCamera cam, RenderRegistry registry, bool isMain)
     {
         cam.NotifyBeforeRender();
         if (!cam.IsAlive || !cam.IsActiveAndEnabled) return;
         var target = cam.TargetTexture;
+        var t = cam.Transform;
+        var eye = t.Position;
+        var near = MathF.Max(0.01f, cam.NearClipPlane);
+        var far = MathF.Max(near + 0.01f, cam.FarClipPlane);
+        Collect(cam, registry, eye, near, far);
+        var debug = isMain && DebugDrawRegistry.Of(_world).Enabled;
+        var idle = _opaque.Count == 0 && _blended.Count == 0 && !HasParticles(cam, registry) && DrawInScene == null && !debug;
+        if (idle && target == null && cam.ClearFlags != CameraClearFlags.SolidColor && !_post!.HasEffects(cam))
+        {
+            // Nothing to show (an examining camera with nothing held): no clear, no pass.
+            if (cam.ClearFlags == CameraClearFlags.DepthOnly) _depthClearPending = true;
+            return;
+        }
         // A camera with post-processing draws into its own picture first; the effects bring it to the output.
         var post = _post!.Begin(cam, target, out var picture);
         if (post) RL.BeginTextureMode(picture);
@@ -145,16 +199,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.SolidColor:
                 RL.ClearBackground(RaylibSpace.ToRaylib(cam.BackgroundColor.WithAlpha(1f)));
+                if (!post && target == null) _depthClearPending = false;
                 break;
             case CameraClearFlags.DepthOnly:
                 ClearDepth();
+                if (!post && target == null) _depthClearPending = false;
+                break;
+            case CameraClearFlags.Nothing:
+                if (!post && target == null && _depthClearPending)
+                {
+                    ClearDepth();
+                    _depthClearPending = false;
+                }
                 break;
         }
 
-        var t = cam.Transform;
-        var eye = t.Position;
-        var near = MathF.Max(0.01f, cam.NearClipPlane);
-        var far = MathF.Max(near + 0.01f, cam.FarClipPlane);
         Rlgl.SetClipPlanes(near, far);
         var view = new Camera3D
         {
@@ -166,8 +225,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         RL.BeginMode3D(view);
         SetFrameUniforms(cam, registry, eye);
+        DrawOpaque();
+        DrawBlended();
+        DrawParticles(cam, registry);
 
-        var inv = Quaternion.Inverse(t.Rotation);
+        if (debug) DebugDrawRegistry.Of(_world).DrawAll(_debugDraw, _world.Log);
+        try { DrawInScene?.Invoke(cam); }
+        catch (Exception ex) { _world.Log.Error($"A scene overlay failed: {ex.Message}"); }
+        RL.EndMode3D();
+        if (post)
+        {
+            RL.EndTextureMode();
+            _post.Finish(cam, picture, target != null ? Target(target) : null);
+        }
+        else if (target != null) RL.EndTextureMode();
+    }
+
+    private static bool HasParticles(EngineCamera cam, RenderRegistry registry)
+    {
+        var systems = registry.ParticleSystems;
+        for (var s = 0; s < systems.Count; s++)
+            if (systems[s].ParticleCount > 0 && cam.SeesLayer(systems[s].GameObject.Layer)) return true;
+        return false;
+    }
+
+    /// <summary>Queues every renderer the camera sees: its layers, its cull distances, its view frustum.</summary>
+    private void Collect(EngineCamera cam, RenderRegistry registry, Vector3 eye, float near, float far)
+    {
+        var inv = Quaternion.Inverse(cam.Transform.Rotation);
         var tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
         var tanX = tanY * cam.Aspect;
         var lenX = MathF.Sqrt(1f + tanX * tanX);
@@ -197,24 +282,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mat.IsBlended) _blended.Add(draw);
             else _opaque.Add(draw);
         }
-        DrawOpaque();
-        DrawBlended();
-        DrawParticles(cam, registry);
-
-        if (isMain)
-        {
-            var debug = DebugDrawRegistry.Of(_world);
-            if (debug.Enabled) debug.DrawAll(_debugDraw, _world.Log);
-        }
-        try { DrawInScene?.Invoke(cam); }
-        catch (Exception ex) { _world.Log.Error($"A scene overlay failed: {ex.Message}"); }
-        RL.EndMode3D();
-        if (post)
-        {
-            RL.EndTextureMode();
-            _post.Finish(cam, picture, target != null ? Target(target) : null);
-        }
-        else if (target != null) RL.EndTextureMode();
     }
 
     private void SetFrameUniforms(EngineCamera cam, RenderRegistry registry, Vector3 eye)
@@ -286,6 +353,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawOpaque()
     {
         _opaque.Sort(_nearFirst);
+        BeginMeshes();
         for (var i = 0; i < _opaque.Count; i++)
         {
             var d = _opaque[i];
@@ -293,6 +361,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(d.Mesh, d.Material, d.Model);
             if (d.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
+        EndMeshes();
         _opaque.Clear();
     }
 
@@ -303,19 +372,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blended.Sort(_farFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        BeginMeshes();
         for (var i = 0; i < _blended.Count; i++)
         {
             var d = _blended[i];
             var additive = d.Material.Blend == BlendMode.Additive;
+            // A change of blend mode draws Raylib's pending batch with its own shader.
             RL.BeginBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            _meshState = false;
             if (d.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            RL.SetShaderValue(_shader, _locAdditive, additive ? 1 : 0, ShaderUniformDataType.Int);
+            SetAdditive(additive);
             DrawMesh(d.Mesh, d.Material, d.Model);
-            RL.SetShaderValue(_shader, _locAdditive, 0, ShaderUniformDataType.Int);
             if (d.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
-            RL.EndBlendMode();
         }
+        EndMeshes();
+        RL.EndBlendMode();
         Rlgl.EnableDepthMask();
+        SetAdditive(false);
         _blended.Clear();
     }
 
@@ -381,18 +454,110 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    private void SetAdditive(bool additive)
+    {
+        var value = additive ? 1 : 0;
+        if (value == _sentAdditive) return;
+        RL.SetShaderValue(_shader, _locAdditive, value, ShaderUniformDataType.Int);
+        _sentAdditive = value;
+    }
+
     private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
+    /// <summary>The view and projection of the 3D pass in force, for the draws that follow.</summary>
+    private void BeginMeshes()
+    {
+        _view = Rlgl.GetMatrixModelview();
+        _projection = Rlgl.GetMatrixProjection();
+        _meshState = false;
+        _meshPass = false;
+    }
+
+    /// <summary>Leaves the state as Raylib's own drawing expects it: no shader, texture or vertex array bound.</summary>
+    private void EndMeshes()
+    {
+        if (!_meshPass) return;
+        _meshPass = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _meshState = false;
+    }
+
+    /// <summary>
+    /// One mesh with the default shader. Raylib's own mesh call binds and unbinds the shader, every texture slot and
+    /// the vertex array around each draw, which a software renderer pays for in full every time; here they stay
+    /// bound through the pass, and only what changes between draws is sent: the model, normal and view-projection
+    /// matrices as Raylib computes them, and the colour, texture and material terms when they differ.
+    /// </summary>
     private void DrawMesh(EngineMesh mesh, Material mat, Matrix4x4 model)
     {
         var gpu = Gpu(mesh);
         if (gpu.Empty) return;
-        _material.Maps[0].Color = RaylibSpace.ToRaylib(mat.Color);
-        _material.Maps[0].Texture = mat.Texture != null ? Gpu(mat.Texture).Texture : _white;
-        SetVec3(_locEmissive, RaylibSpace.Rgb(mat.Emission));
-        RL.SetShaderValue(_shader, _locUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        RL.DrawMesh(gpu.Mesh, _material, RaylibSpace.ToRaylibModel(model));
+        var texture = mat.Texture != null ? Gpu(mat.Texture).Texture : _white;
+        var emissive = RaylibSpace.Rgb(mat.Emission);
+        if (emissive != _sentEmissive || _sentUnlit == -1)
+        {
+            SetVec3(_locEmissive, emissive);
+            _sentEmissive = emissive;
+        }
+        var unlit = mat.Unlit ? 1 : 0;
+        if (unlit != _sentUnlit)
+        {
+            RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
+            _sentUnlit = unlit;
+        }
+        var color = RaylibSpace.ToRaylib(mat.Color);
+        var transform = RaylibSpace.ToRaylibModel(model);
         DrawnLastFrame++;
+        if (!RL.IsShaderValid(_shader) || _locMvp < 0 || gpu.Mesh.VaoId == 0)
+        {
+            DrawPlain(gpu.Mesh, color, texture, transform);
+            return;
+        }
+        if (!_meshState)
+        {
+            Rlgl.EnableShader(_shader.Id);
+            var slot = 0;
+            if (_locTexture >= 0) Rlgl.SetUniform(_locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+            _boundTexture = uint.MaxValue;
+            _meshState = _meshPass = true;
+        }
+        var diffuse = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+        if (diffuse != _sentColor && _locColor >= 0)
+        {
+            Rlgl.SetUniform(_locColor, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+            _sentColor = diffuse;
+        }
+        if (texture.Id != _boundTexture)
+        {
+            Rlgl.EnableTexture(texture.Id);
+            _boundTexture = texture.Id;
+        }
+        if (_locModel >= 0) Rlgl.SetUniformMatrix(_locModel, transform);
+        if (_locNormal >= 0) Rlgl.SetUniformMatrix(_locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(transform)));
+        Rlgl.SetUniformMatrix(_locMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(transform, _view), _projection));
+        if (!Rlgl.EnableVertexArray(gpu.Mesh.VaoId))
+        {
+            DrawPlain(gpu.Mesh, color, texture, transform);
+            return;
+        }
+        if (gpu.Mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, gpu.Mesh.VertexCount);
+    }
+
+    /// <summary>Raylib's own mesh call, where the bound-state pass cannot be used.</summary>
+    private void DrawPlain(RlMesh mesh, Raylib_cs.Color color, Texture2D texture, Matrix4x4 transform)
+    {
+        _material.Maps[0].Color = color;
+        _material.Maps[0].Texture = texture;
+        RL.DrawMesh(mesh, _material, transform);
+        _meshState = false;
+        _sentColor = new Vector4(-1f);
     }
 
     private GpuMesh Gpu(EngineMesh mesh)
@@ -420,6 +585,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             gpu.Version = mesh.Version;
             gpu.ShapeVersion = mesh.ShapeVersion;
+            // Uploads bind buffers and vertex arrays of their own.
+            _meshState = false;
         }
         return gpu;
     }
@@ -458,33 +625,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var colors = mesh.Colors.Length > 0;
         if (colors) rm.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
 
-        void Put(int dst, int src)
-        {
-            var v = mesh.Vertices[src];
-            var n = mesh.Normals[src];
-            var uv = mesh.Uvs[src];
-            rm.Vertices[dst * 3] = v.X; rm.Vertices[dst * 3 + 1] = v.Y; rm.Vertices[dst * 3 + 2] = -v.Z;
-            rm.Normals[dst * 3] = n.X; rm.Normals[dst * 3 + 1] = n.Y; rm.Normals[dst * 3 + 2] = -n.Z;
-            rm.TexCoords[dst * 2] = uv.X; rm.TexCoords[dst * 2 + 1] = 1f - uv.Y;
-            if (colors)
-            {
-                var (r, g, b, a) = mesh.Colors[src].ToBytes();
-                rm.Colors[dst * 4] = r; rm.Colors[dst * 4 + 1] = g; rm.Colors[dst * 4 + 2] = b; rm.Colors[dst * 4 + 3] = a;
-            }
-        }
-
         if (expand)
         {
             for (var i = 0; i < tris.Length; i += 3)
             {
-                Put(i, tris[i]);
-                Put(i + 1, tris[i + 2]);
-                Put(i + 2, tris[i + 1]);
+                Put(mesh, rm, colors, i, tris[i]);
+                Put(mesh, rm, colors, i + 1, tris[i + 2]);
+                Put(mesh, rm, colors, i + 2, tris[i + 1]);
             }
         }
         else
         {
-            for (var i = 0; i < count; i++) Put(i, i);
+            for (var i = 0; i < count; i++) Put(mesh, rm, colors, i, i);
             rm.Indices = (ushort*)RL.MemAlloc((uint)(tris.Length * sizeof(ushort)));
             for (var i = 0; i < tris.Length; i += 3)
             {
@@ -495,6 +647,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         RL.UploadMesh(ref rm, mesh.IsDynamic);
         return rm;
+    }
+
+    private static void Put(EngineMesh mesh, RlMesh rm, bool colors, int dst, int src)
+    {
+        var v = mesh.Vertices[src];
+        var n = mesh.Normals[src];
+        var uv = mesh.Uvs[src];
+        rm.Vertices[dst * 3] = v.X; rm.Vertices[dst * 3 + 1] = v.Y; rm.Vertices[dst * 3 + 2] = -v.Z;
+        rm.Normals[dst * 3] = n.X; rm.Normals[dst * 3 + 1] = n.Y; rm.Normals[dst * 3 + 2] = -n.Z;
+        rm.TexCoords[dst * 2] = uv.X; rm.TexCoords[dst * 2 + 1] = 1f - uv.Y;
+        if (colors)
+        {
+            var (r, g, b, a) = mesh.Colors[src].ToBytes();
+            rm.Colors[dst * 4] = r; rm.Colors[dst * 4 + 1] = g; rm.Colors[dst * 4 + 2] = b; rm.Colors[dst * 4 + 3] = a;
+        }
     }
 
     private GpuTexture Gpu(EngineTexture tex)
@@ -514,6 +681,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 fixed (byte* p = bytes) RL.UpdateTexture(gpu.Texture, p);
             }
             gpu.Version = tex.Version;
+            // Uploads bind textures of their own.
+            _meshState = false;
         }
         return gpu;
     }
