@@ -17,9 +17,9 @@ namespace Velkoran.Bench;
 /// The desktop frame as the game ships it, against a bare Raylib program drawing the same scene with the same
 /// settings. It needs a display (run under xvfb-run on a server).
 ///
-/// The game: the Cave past its intro and its fade, its interface drawn, the frame cap off, multisampling as the
-/// window chooses it, the player turning on the spot by a fixed angle a frame, with a seeded random source and
-/// preferences of its own, so every run sees the same views.
+/// The game: the Cave past its intro and its fade, its sound and interface as the executable installs them, the
+/// frame cap off, multisampling as the window chooses it, the player turning on the spot by a fixed angle a frame,
+/// with a seeded random source and preferences of its own, so every run sees the same views.
 ///
 /// The bare program: what the game draws, taken over as plain data once the screen has faded in (every mesh with its
 /// material and place, the lamps, the fog, the ambient light, and the interface's visible rectangles, images and text
@@ -124,6 +124,10 @@ public sealed class RenderBench : IBenchmark
             return t;
         }
         world.App.TargetFrameRate = 0;
+        // Sound and interface as the executable installs them.
+        var audio = new RaylibAudioBackend(world.Log);
+        AudioSystem.Install(world, audio);
+        host.Unloading += audio.Dispose;
         var ui = new UiRenderer(world);
         host.DrawOverlay += ui.Draw;
         host.Unloading += ui.Unload;
