@@ -411,14 +411,22 @@ public sealed class NavMesh
         if (corridor.Count <= 1) { corners.Add(goal); return; }
         var lefts = new List<Vector3>(corridor.Count + 1) { start };
         var rights = new List<Vector3>(corridor.Count + 1) { start };
+        var leading = true;
         for (var i = 0; i + 1 < corridor.Count; i++)
         {
             var poly = Polygons[corridor[i]];
             var e = poly.EdgeTo(corridor[i + 1]);
             if (e < 0) { corners.Add(goal); return; }
+            var r = poly.Vertices[e];
+            var l = poly.Vertices[(e + 1) % poly.Vertices.Length];
+            // A start lying on the first edges already stands in them: as a portal such an edge has no width seen
+            // from the apex and would turn the path to one of its ends, so an agent re-planning there each frame
+            // steps back and forth on the spot.
+            if (leading && OnSegment(start, r, l)) continue;
+            leading = false;
             // Leaving a counter-clockwise polygon, the edge's end lies on the left.
-            rights.Add(poly.Vertices[e]);
-            lefts.Add(poly.Vertices[(e + 1) % poly.Vertices.Length]);
+            rights.Add(r);
+            lefts.Add(l);
         }
         lefts.Add(goal);
         rights.Add(goal);
@@ -468,6 +476,12 @@ public sealed class NavMesh
             }
         }
         AddCorner(corners, goal);
+    }
+
+    private static bool OnSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var c = NavMath.ClosestOnSegment2(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(p.X, p.Z));
+        return Vector2.Distance(c, new Vector2(p.X, p.Z)) < 1e-3f;
     }
 
     private static bool Same(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Z - b.Z) < 1e-5f;

@@ -90,6 +90,26 @@ public class CaveDoorNavigationTests
     }
 
     [Fact]
+    public void A_monster_called_down_the_far_tunnel_to_the_north_chamber_walks_on_to_the_shut_power_door()
+    {
+        // Seen in play: called from the bend to the north chamber while the power door was shut, the monster
+        // stood for good where the far tunnel meets the far chamber, the only way to the exit.
+        var host = Play();
+        var w = host.World;
+        w.Find("FuseBox")!.GetComponent<InteractObject>()!.Interact_Event.Invoke(w.Log);
+        var gc = w.FindObjectOfType<GameControll>()!;
+        gc.player!.Transform.Position = new Vector3(20f, 0.9f, 12f);
+        var e = gc.enemy[0];
+        Assert.True(e.agent!.Warp(new Vector3(111.5f, 0f, 100f)));
+        host.Step(2);
+        e.CallEnemy(new Vector3(83.5f, 0f, 68.5f));
+        // Twenty-odd metres down the tunnel and twenty more across the chamber, at the speed of a walk.
+        host.RunSeconds(40f);
+        Assert.True(e.Transform.Position.Z < 75f, $"stuck at {e.Transform.Position}");
+        Assert.True(e.Transform.Position.X < 106f, $"not at the power door: {e.Transform.Position}");
+    }
+
+    [Fact]
     public void The_iron_gate_stays_shut_to_paths_while_locked_and_opens_and_shuts_with_its_volumes()
     {
         var host = Play();
