@@ -38,7 +38,14 @@ public sealed class SoftwareRaster
     /// Draws <paramref name="mesh"/> through <paramref name="toView"/> (model to view space); a view-space metre is
     /// <paramref name="pixelsPerMetre"/> pixels and the view's origin lands on pixel <paramref name="origin"/>.
     /// </summary>
-    public void Draw(Mesh mesh, Matrix4x4 toView, float pixelsPerMetre, Vector2 origin)
+    public void Draw(Mesh mesh, Matrix4x4 toView, float pixelsPerMetre, Vector2 origin) =>
+        Draw(mesh, toView, pixelsPerMetre, origin, Color.White, unlit: false);
+
+    /// <summary>
+    /// As <see cref="Draw(Mesh, Matrix4x4, float, Vector2)"/>, with the vertex colours multiplied by
+    /// <paramref name="tint"/> (a material's colour); an unlit mesh keeps its colour whatever the light.
+    /// </summary>
+    public void Draw(Mesh mesh, Matrix4x4 toView, float pixelsPerMetre, Vector2 origin, Color tint, bool unlit)
     {
         var verts = mesh.Vertices;
         var tris = mesh.Triangles;
@@ -63,7 +70,8 @@ public sealed class SoftwareRaster
             if (n.Z > 0f) continue;
             var lit = MathF.Max(0f, Vector3.Dot(n, toLight));
             var baseColor = colors.Length > 0 ? Average(colors[i0], colors[i1], colors[i2]) : Color.White;
-            var shade = new Color(
+            baseColor = new Color(baseColor.R * tint.R, baseColor.G * tint.G, baseColor.B * tint.B);
+            var shade = unlit ? baseColor : new Color(
                 baseColor.R * (Ambient.R + LightColor.R * lit),
                 baseColor.G * (Ambient.G + LightColor.G * lit),
                 baseColor.B * (Ambient.B + LightColor.B * lit));

@@ -15,6 +15,8 @@ public static class GameScenes
     {
         MatchResources.Register(world);
         CharacterSkins.Register(world);
+        MapIcon.Register(world);
+        MonsterIcon.Register(world);
         BootScene.Register(world);
         LoadingScene.Register(world);
         MenuScene.Register(world);

@@ -110,7 +110,6 @@ public class SkinTests : IDisposable
             var corner = pixels[0];
             Assert.True(MathF.Abs(middle.R - corner.R) + MathF.Abs(middle.G - corner.G) + MathF.Abs(middle.B - corner.B) > 0.1f, skin.id);
         }
-        Assert.Null(ShopCatalog.Icon("map_Cave"));
     }
 
     [Fact]
