@@ -28,8 +28,12 @@ public sealed class RoomHubOptions
     public IReadOnlySet<byte> NicknameStampedEvents { get; init; } = new HashSet<byte> { 199 };
     /// <summary>Event codes that only the room's current host may raise: the match end (194) and a caught player (196).</summary>
     public IReadOnlySet<byte> HostOnlyEvents { get; init; } = new HashSet<byte> { MatchEvents.GameEnd, MatchEvents.RemoteKill };
-    /// <summary>Event codes relayed only with the content shape of <see cref="MatchEvents"/>: a noise (192), a world use (195) and a pickup (197).</summary>
-    public IReadOnlySet<byte> ShapeCheckedEvents { get; init; } = new HashSet<byte> { MatchEvents.Noise, MatchEvents.WorldInteract, MatchEvents.Pickup };
+    /// <summary>
+    /// Event codes relayed only with the content shape of <see cref="MatchEvents"/>: the monsters' sight (191), a noise
+    /// (192), a world use (195) and a pickup (197).
+    /// </summary>
+    public IReadOnlySet<byte> ShapeCheckedEvents { get; init; } =
+        new HashSet<byte> { MatchEvents.AlwaysSee, MatchEvents.Noise, MatchEvents.WorldInteract, MatchEvents.Pickup };
     /// <summary>Cached events a member other than the host may keep, so the host's always find room.</summary>
     public int MaxCachedEventsPerGuest { get; init; } = 40;
     /// <summary>A stream send time further ahead of the server's clock than this is set back to it.</summary>

@@ -8,6 +8,7 @@ namespace Velkoran.RoomService;
 /// </summary>
 public static class MatchEvents
 {
+    public const byte AlwaysSee = 191;
     public const byte Noise = 192;
     public const byte GameEnd = 194;
     public const byte WorldInteract = 195;
@@ -30,6 +31,13 @@ public static class MatchEvents
     {
         position = content is Vector3 p ? p : default;
         return content is Vector3 && Finite(position);
+    }
+
+    /// <summary>A player's picture that makes the monsters see always, switched on or off: exactly one boolean.</summary>
+    public static bool TryReadAlwaysSee(object? content, out bool on)
+    {
+        on = content is true;
+        return content is bool;
     }
 
     /// <summary>A pickup read from its content; <see cref="NetId"/> is -1 when the content carries none.</summary>
@@ -58,8 +66,13 @@ public static class MatchEvents
     /// </summary>
     public static bool IsWellFormed(byte code, ReadOnlySpan<byte> encoded)
     {
-        if (code is not (Noise or WorldInteract or Pickup)) return true;
+        if (code is not (AlwaysSee or Noise or WorldInteract or Pickup)) return true;
         var r = new WireReader(encoded);
+        if (code == AlwaysSee)
+        {
+            ValueCodec.ReadBoolValue(ref r);
+            return !r.Failed && r.AtEnd;
+        }
         if (code == Noise)
         {
             var at = ValueCodec.ReadVectorValue(ref r);

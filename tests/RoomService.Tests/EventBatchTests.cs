@@ -161,6 +161,11 @@ public class EventBatchTests
         { "pickup, NaN", MatchEvents.Pickup, new object?[] { true, 7, 1, new Vector3(float.NaN, 0, 2) } },
         { "pickup, six parts", MatchEvents.Pickup, new object?[] { true, 7, 1, new Vector3(1, 0, 2), 12, 1 } },
         { "pickup, null", MatchEvents.Pickup, null },
+        { "sight on", MatchEvents.AlwaysSee, true },
+        { "sight off", MatchEvents.AlwaysSee, false },
+        { "sight, a number", MatchEvents.AlwaysSee, 1 },
+        { "sight, in an array", MatchEvents.AlwaysSee, new object?[] { true } },
+        { "sight, null", MatchEvents.AlwaysSee, null },
         { "noise", MatchEvents.Noise, new Vector3(1, 0, 2) },
         { "noise, NaN", MatchEvents.Noise, new Vector3(1, float.NaN, 2) },
         { "noise, in an array", MatchEvents.Noise, new object?[] { new Vector3(1, 0, 2) } },
@@ -175,6 +180,7 @@ public class EventBatchTests
     {
         var readable = code switch
         {
+            MatchEvents.AlwaysSee => MatchEvents.TryReadAlwaysSee(content, out _),
             MatchEvents.Noise => MatchEvents.TryReadNoise(content, out _),
             MatchEvents.WorldInteract => MatchEvents.TryReadWorldInteract(content, out _, out _),
             MatchEvents.Pickup => MatchEvents.TryReadPickup(content, out _),

@@ -60,7 +60,9 @@ public partial class GameControll
                 foreach (var e in LiveEnemies()) e.CallEnemy(player.Transform.Position);
                 break;
             case PicturePaper.effectType.EnemyAlwaysSeePlayer:
-                foreach (var e in LiveEnemies()) e.alwaysSeePlayer = true;
+                // A guest's monsters are switched off: the host's hear of it and see for as long as it lasts.
+                VelkoranMP.MpGameManager.ReportAlwaysSee(true);
+                RefreshAlwaysSee(localHold: true);
                 break;
             case PicturePaper.effectType.UnlimitedStamina:
                 if (player != null) player.m_unlimitedStamina = true;
@@ -80,12 +82,26 @@ public partial class GameControll
                 if (player != null) player.m_unlimitedStamina = false;
                 break;
             case PicturePaper.effectType.EnemyAlwaysSeePlayer:
-                foreach (var e in LiveEnemies())
-                {
-                    e.alwaysSeePlayer = false;
-                    e.ResetPatrol();
-                }
+                VelkoranMP.MpGameManager.ReportAlwaysSee(false);
+                RefreshAlwaysSee(localHold: false);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The monsters see always while this player's picture or, in a match, another player's holds; when the last hold
+    /// ends they go back to patrol.
+    /// </summary>
+    public void RefreshAlwaysSee() => RefreshAlwaysSee(m_currentEffect == PicturePaper.effectType.EnemyAlwaysSeePlayer);
+
+    private void RefreshAlwaysSee(bool localHold)
+    {
+        var on = localHold || VelkoranMP.MpGameManager.OthersKeepMonstersSeeing();
+        foreach (var e in LiveEnemies())
+        {
+            if (e.alwaysSeePlayer == on) continue;
+            e.alwaysSeePlayer = on;
+            if (!on) e.ResetPatrol();
         }
     }
 

@@ -4,9 +4,15 @@ using Velkoran.RoomService;
 
 namespace VelkoranMP;
 
-/// <summary>The host's monsters at the start of play, and the noises every player makes for them.</summary>
+/// <summary>
+/// The host's monsters at the start of play, the noises every player makes for them, and the pictures that make them
+/// see always.
+/// </summary>
 public partial class MpGameManager
 {
+    /// <summary>A player's picture that makes the monsters see always, on or off: one boolean, to the other players (191).</summary>
+    public const byte AlwaysSeeEvent = MatchEvents.AlwaysSee;
+
     /// <summary>A noise that calls the monsters: one position, to the other players (192).</summary>
     public const byte NoiseEvent = MatchEvents.Noise;
     /// <summary>A noise counts only this close to the monsters' walkable ground (metres).</summary>
@@ -17,6 +23,9 @@ public partial class MpGameManager
     public const float NoiseBurst = 4f, NoiseRefill = 2f;
 
     private readonly Dictionary<int, (float Tokens, double At, bool Warned)> noiseBudget = new();
+    private readonly Dictionary<int, (float Tokens, double At, bool Warned)> alwaysSeeBudget = new();
+    // The other players whose picture keeps the monsters seeing. Every client keeps it, so a new host has it at hand.
+    private readonly HashSet<int> alwaysSeeHolders = new();
     private static readonly RaiseEventOptions NoiseToOthers = new() { Receivers = ReceiverGroup.Others, Reliable = true };
 
     /// <summary>
@@ -41,7 +50,7 @@ public partial class MpGameManager
             Log.Warning($"[MpGameManager] Ignored a malformed noise from actor {e.Sender}.");
             return;
         }
-        if (!SpendNoise(e.Sender)) return;
+        if (!Spend(noiseBudget, e.Sender, "makes noises")) return;
         if (!NavigationWorld.Of(World).SamplePosition(position, out _, NoiseReach))
         {
             Log.Warning($"[MpGameManager] Ignored a noise from actor {e.Sender} outside the level at {position}.");
@@ -51,20 +60,57 @@ public partial class MpGameManager
         if (client!.IsHost) EnemyCall.CallAll(World, position);
     }
 
-    /// <summary>A token bucket per player, in real time: a noise a player cannot afford is dropped, with one warning a run.</summary>
-    private bool SpendNoise(int actor)
+    /// <summary>
+    /// A token bucket per player, in real time (a burst of <see cref="NoiseBurst"/>, one back every
+    /// <see cref="NoiseRefill"/> s): an event a player cannot afford is dropped, with one warning a run of them.
+    /// </summary>
+    private bool Spend(Dictionary<int, (float Tokens, double At, bool Warned)> budget, int actor, string what)
     {
         var now = Time.RealTimeSinceStartup;
-        var (tokens, at, warned) = noiseBudget.TryGetValue(actor, out var b) ? b : (NoiseBurst, now, false);
+        var (tokens, at, warned) = budget.TryGetValue(actor, out var b) ? b : (NoiseBurst, now, false);
         tokens = MathF.Min(NoiseBurst, tokens + (float)(now - at) / NoiseRefill);
         if (tokens < 1f)
         {
-            if (!warned) Log.Warning($"[MpGameManager] Actor {actor} makes noises faster than the monsters listen; dropped.");
-            noiseBudget[actor] = (tokens, now, true);
+            if (!warned) Log.Warning($"[MpGameManager] Actor {actor} {what} faster than the monsters listen; dropped.");
+            budget[actor] = (tokens, now, true);
             return false;
         }
-        noiseBudget[actor] = (tokens - 1f, now, false);
+        budget[actor] = (tokens - 1f, now, false);
         return true;
+    }
+
+    /// <summary>
+    /// The local picture that makes the monsters see always went on or off: the other players hear of it, since only
+    /// the host's monsters hunt and a guest's own are switched off. Nothing outside a match.
+    /// </summary>
+    public static void ReportAlwaysSee(bool on)
+    {
+        var m = Instance;
+        if (m?.client is not { InRoom: true } c || m.removed) return;
+        c.RaiseEvent(AlwaysSeeEvent, on, NoiseToOthers);
+    }
+
+    /// <summary>True while another player's picture keeps the monsters seeing; false outside a match.</summary>
+    public static bool OthersKeepMonstersSeeing() => Instance is { } m && m.alwaysSeeHolders.Count > 0;
+
+    private void OnAlwaysSeeEvent(RoomEvent e)
+    {
+        var room = client?.CurrentRoom;
+        if (room == null || e.Sender == room.LocalActorNumber || room.GetPlayer(e.Sender) == null) return;
+        if (!MatchEvents.TryReadAlwaysSee(e.Content, out var on))
+        {
+            Log.Warning($"[MpGameManager] Ignored a malformed monster sight from actor {e.Sender}.");
+            return;
+        }
+        if (!Spend(alwaysSeeBudget, e.Sender, "switches the monsters' sight")) return;
+        var changed = on ? alwaysSeeHolders.Add(e.Sender) : alwaysSeeHolders.Remove(e.Sender);
+        if (changed) gc?.RefreshAlwaysSee();
+    }
+
+    /// <summary>A player who leaves takes their picture's hold on the monsters with them.</summary>
+    public void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        if (alwaysSeeHolders.Remove(player.ActorNumber)) gc?.RefreshAlwaysSee();
     }
 
     private EnemyCall? NoiseSourceNear(Vector3 position)

@@ -171,6 +171,9 @@ public partial class MpGameManager : Component, IRoomCallbacks
             case NoiseEvent:
                 OnNoiseEvent(e);
                 break;
+            case AlwaysSeeEvent:
+                OnAlwaysSeeEvent(e);
+                break;
         }
     }
 

@@ -257,4 +257,55 @@ public class SharedEnemyTests
         for (var i = 0; i < 30; i++) rig.Pump();
         Assert.Equal((int)MpGameManager.NoiseBurst, stones.Clatters);
     }
+
+    [Fact]
+    public void A_guest_s_always_see_picture_holds_the_host_s_monsters_while_it_lasts_and_goes_when_the_guest_does()
+    {
+        var (rig, host, guest) = TwoPlaying();
+        using var _ = rig;
+        var hm = Monster(host);
+        var read = (GameSide g, PicturePaper.effectType effect) => g.Do(() => g.Level().SetEffect(effect));
+
+        read(guest, PicturePaper.effectType.EnemyAlwaysSeePlayer);
+        rig.PumpUntil(() => hm.alwaysSeePlayer && hm.searchPlayer, "the host's monster sees always and hunts");
+
+        // Two holds: the host's own picture keeps the monsters seeing after the guest's has gone, and its end frees them.
+        read(host, PicturePaper.effectType.EnemyAlwaysSeePlayer);
+        read(guest, PicturePaper.effectType.UnlimitedStamina);
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.True(hm.alwaysSeePlayer);
+        read(host, PicturePaper.effectType.Null);
+        Assert.False(hm.alwaysSeePlayer);
+
+        read(guest, PicturePaper.effectType.EnemyAlwaysSeePlayer);
+        rig.PumpUntil(() => hm.alwaysSeePlayer, "the guest's second picture");
+        guest.Do(() => guest.Client.LeaveRoom());
+        rig.PumpUntil(() => !hm.alwaysSeePlayer, "the hold leaves with the guest");
+    }
+
+    [Fact]
+    public void The_monsters_sight_from_a_guest_needs_its_shape_and_keeps_to_the_rate_a_player_could_read_pictures()
+    {
+        var (rig, host, guest) = TwoPlaying();
+        using var _ = rig;
+        var hm = Monster(host);
+        var refused = rig.Hub().Stats.Refused;
+        var raise = (object? content) => guest.Do(() => guest.Client.RaiseEvent(MpGameManager.AlwaysSeeEvent, content, new RaiseEventOptions { Receivers = ReceiverGroup.Others }));
+        raise(1);
+        raise(null);
+        raise(new object?[] { true });
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.Equal(refused + 3, rig.Hub().Stats.Refused);
+        Assert.False(hm.alwaysSeePlayer);
+
+        // A flood: the burst is taken, then the switch on is dropped, and the budget comes back with time.
+        for (var i = 0; i < (int)MpGameManager.NoiseBurst; i++) raise(false);
+        raise(true);
+        for (var i = 0; i < 30; i++) rig.Pump();
+        Assert.False(hm.alwaysSeePlayer);
+        Assert.True(host.Host.LogCapture.Contains(LogLevel.Warning, "switches the monsters' sight faster"));
+        for (var i = 0; i < 60 * (int)(MpGameManager.NoiseRefill + 1); i++) rig.Pump();
+        raise(true);
+        rig.PumpUntil(() => hm.alwaysSeePlayer, "a switch on in time is taken");
+    }
 }
