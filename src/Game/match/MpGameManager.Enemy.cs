@@ -41,15 +41,19 @@ public partial class MpGameManager
         return !c.IsHost;
     }
 
-    private void OnNoiseEvent(RoomEvent e)
+    /// <summary>An event from another player of the room, well formed (a warning when not).</summary>
+    private bool FromRoomMate(RoomEvent e, bool wellFormed, string what)
     {
         var room = client?.CurrentRoom;
-        if (room == null || e.Sender == room.LocalActorNumber || room.GetPlayer(e.Sender) == null) return;
-        if (!MatchEvents.TryReadNoise(e.Content, out var position))
-        {
-            Log.Warning($"[MpGameManager] Ignored a malformed noise from actor {e.Sender}.");
-            return;
-        }
+        if (room == null || e.Sender == room.LocalActorNumber || room.GetPlayer(e.Sender) == null) return false;
+        if (wellFormed) return true;
+        Log.Warning($"[MpGameManager] Ignored a malformed {what} from actor {e.Sender}.");
+        return false;
+    }
+
+    private void OnNoiseEvent(RoomEvent e)
+    {
+        if (!FromRoomMate(e, MatchEvents.TryReadNoise(e.Content, out var position), "noise")) return;
         if (!Spend(noiseBudget, e.Sender, "makes noises")) return;
         if (!NavigationWorld.Of(World).SamplePosition(position, out _, NoiseReach))
         {
@@ -95,13 +99,7 @@ public partial class MpGameManager
 
     private void OnAlwaysSeeEvent(RoomEvent e)
     {
-        var room = client?.CurrentRoom;
-        if (room == null || e.Sender == room.LocalActorNumber || room.GetPlayer(e.Sender) == null) return;
-        if (!MatchEvents.TryReadAlwaysSee(e.Content, out var on))
-        {
-            Log.Warning($"[MpGameManager] Ignored a malformed monster sight from actor {e.Sender}.");
-            return;
-        }
+        if (!FromRoomMate(e, MatchEvents.TryReadAlwaysSee(e.Content, out var on), "monster sight")) return;
         if (!Spend(alwaysSeeBudget, e.Sender, "switches the monsters' sight")) return;
         var changed = on ? alwaysSeeHolders.Add(e.Sender) : alwaysSeeHolders.Remove(e.Sender);
         if (changed) gc?.RefreshAlwaysSee();
