@@ -57,7 +57,21 @@ public sealed class DesktopHost : IDisposable
     public bool ScreenshotSaved { get; private set; }
 
     /// <summary>Raw Raylib drawing inside each camera's 3D pass, in Raylib's space (see <see cref="RaylibSpace"/>).</summary>
-    public event Action<EngineCamera>? DrawInScene;
+    public event Action<EngineCamera>? DrawInScene
+    {
+        add
+        {
+            _drawInScene += value;
+            if (_renderer != null) _renderer.DrawInScene = _drawInScene;
+        }
+        remove
+        {
+            _drawInScene -= value;
+            if (_renderer != null) _renderer.DrawInScene = _drawInScene;
+        }
+    }
+
+    private Action<EngineCamera>? _drawInScene;
 
     /// <summary>Screen-space drawing after every camera (the interface draws here).</summary>
     public event Action? DrawOverlay;
@@ -85,7 +99,8 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
         UpdateScreenSize();
         _renderer = new SceneRenderer(World);
-        _renderer.DrawInScene += c => DrawInScene?.Invoke(c);
+        // Handed over as it stands, so the renderer knows when nobody draws in the scene.
+        _renderer.DrawInScene = _drawInScene;
         _renderer.Load();
         DebugDrawRegistry.Of(World).Enabled = _options.DebugDraw;
         World.Log.Info($"Window open at {RL.GetScreenWidth()}x{RL.GetScreenHeight()} ({device ?? "renderer unknown"}, " +

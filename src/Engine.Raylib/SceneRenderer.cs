@@ -80,7 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(World world) => _world = world;
 
     /// <summary>Raw Raylib drawing inside each camera's 3D pass, in Raylib's space (see <see cref="RaylibSpace"/>).</summary>
-    public event Action<EngineCamera>? DrawInScene;
+    public Action<EngineCamera>? DrawInScene { get; set; }
 
     public int DrawnLastFrame { get; private set; }
 
