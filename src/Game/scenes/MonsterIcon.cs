@@ -168,6 +168,9 @@ public static class MonsterIcon
                 var v = (y + 0.5f) / Size * 2f - 1f;
                 var vignette = Math.Clamp(1.12f - 0.4f * (u * u + v * v), 0f, 1f);
                 var haze = 0.05f * Math.Clamp(v, 0f, 1f);
+                // The legs sink into the dark at the foot of the picture (and leave no bright edge to bleed into its top).
+                vignette *= Math.Clamp((Size - 1 - y) / (Size * 0.14f), 0f, 1f);
+                haze *= Math.Clamp((Size - 1 - y) / (Size * 0.14f), 0.3f, 1f);
                 px[y * Size + x] = new Color(Math.Clamp(r * vignette + haze, 0f, 1f), Math.Clamp(g * vignette, 0f, 1f),
                     Math.Clamp(b * vignette, 0f, 1f), 1f);
             }
