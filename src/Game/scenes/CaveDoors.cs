@@ -91,14 +91,27 @@ public static class CaveDoors
     private static void Link(World w, AutomaticDoor power)
     {
         var fuseBox = w.Find("FuseBox")?.GetComponent<InteractObject>();
-        if (fuseBox != null) fuseBox.Interact_Event.AddListener(power.SetPower);
+        if (fuseBox != null) fuseBox.Interact_Event.AddListener(() => Powered(power));
         else
         {
             w.Log.Warning("Cave: no fuse box to power the door before the far chamber; it has power from the start.");
-            power.SetPower();
+            Powered(power);
         }
         foreach (var cam in w.FindObjectsOfType<Videcam>(true))
             if (cam.m_camera != null) ScanlinesEffect.AddTo(cam.m_camera);
+    }
+
+    /// <summary>
+    /// With power the door opens for whoever comes, monsters too, so it stops closing their paths: a monster sent
+    /// to the other side walks up to it and through, instead of waiting for good at the nearest spot it can reach
+    /// (in the crawl, the only way on, or in a corner of the far chamber).
+    /// </summary>
+    internal static void Powered(AutomaticDoor door)
+    {
+        door.SetPower();
+        if (door.m_navObstacle == null) return;
+        door.m_navObstacle.Enabled = false;
+        door.m_navObstacle = null;
     }
 
     internal static void AddKeyToItemList(ItemsDatabase? db)

@@ -110,6 +110,31 @@ public class CaveDoorNavigationTests
     }
 
     [Fact]
+    public void Once_powered_the_power_door_lets_a_monster_called_from_the_far_side_through_to_the_hall()
+    {
+        // Seen in play: the rockfall at the hall called a monster in the far chamber, which went to the chamber's
+        // corner nearest the hall and stayed there for good, the shut door closing its way.
+        var host = Play();
+        var w = host.World;
+        var gc = w.FindObjectOfType<GameControll>()!;
+        gc.player!.Transform.Position = new Vector3(20f, 0.9f, 12f);
+        var door = w.Find("PowerDoor")!;
+        var e = gc.enemy[0];
+        Assert.True(e.agent!.Warp(new Vector3(111.7f, 0f, 91f)));
+        host.Step(2);
+        Assert.True(door.GetComponent<NavMeshObstacle>()!.Enabled);
+        w.Find("FuseBox")!.GetComponent<InteractObject>()!.Interact_Event.Invoke(w.Log);
+        host.Step();
+        Assert.False(door.GetComponent<NavMeshObstacle>()!.Enabled);
+        e.CallEnemy(new Vector3(72f, 0.2f, 21f));
+        // About ninety metres: down the tunnel, across the chamber, through the door and the crawl, up to the hall.
+        Assert.True(host.RunUntil(() => Vector3.Distance(e.Transform.Position, new Vector3(72f, 0f, 21f)) < 3f, 60 * 90),
+            $"stopped at {e.Transform.Position}");
+        // The door opened for it on the way and shut behind it.
+        Assert.Equal(0, door.GetComponentInChildren<AutomaticDoor>()!.m_state);
+    }
+
+    [Fact]
     public void The_iron_gate_stays_shut_to_paths_while_locked_and_opens_and_shuts_with_its_volumes()
     {
         var host = Play();
