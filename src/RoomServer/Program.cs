@@ -10,6 +10,7 @@ public static class Program
     {
         string? address = null, appId = null, dataDir = null;
         int? port = null, maxConnections = null, perAddress = null, passwordTries = null;
+        var libraryThreads = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -24,6 +25,7 @@ public static class Program
                     case "--max-connections": maxConnections = Positive(Next()); break;
                     case "--max-per-address": perAddress = Positive(Next()); break;
                     case "--password-tries": passwordTries = Positive(Next()); break;
+                    case "--library-threads": libraryThreads = true; break;
                     case "-h": case "--help": Usage(); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -62,7 +64,7 @@ public static class Program
             PasswordTriesPerAddress = passwordTries ?? defaults.PasswordTriesPerAddress,
             PasswordTriesPerRoom = (passwordTries ?? defaults.PasswordTriesPerAddress) * 4,
         };
-        using var hub = new RoomHub(options, new LiteNetServerTransport(bind, port ?? RoomServiceSettings.DefaultPort), Log);
+        using var hub = new RoomHub(options, new LiteNetServerTransport(bind, port ?? RoomServiceSettings.DefaultPort, libraryThreads: libraryThreads), Log);
         try
         {
             hub.RunInBackground();
@@ -87,7 +89,9 @@ public static class Program
         "  --data     folder of roomservice.json (default $XDG_DATA_HOME/velkoran or ~/.local/share/velkoran)\n" +
         "  --max-connections N  connections in all (default 1024)\n" +
         "  --max-per-address N  connections from one address (default 16)\n" +
-        "  --password-tries N   wrong room passwords per address in a minute before its joins wait (default 5; a room allows 4 times as many)");
+        "  --password-tries N   wrong room passwords per address in a minute before its joins wait (default 5; a room allows 4 times as many)\n" +
+        "  --library-threads    read and send on the network library's own threads rather than in the server's poll\n" +
+        "                       (more CPU a message, the socket work on three threads instead of one)");
 
     private static int Positive(string text)
     {
