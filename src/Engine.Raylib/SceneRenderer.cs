@@ -46,6 +46,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] _pointColors = new Vector3[DefaultShader.MaxPointLights];
     private readonly float[] _pointRanges = new float[DefaultShader.MaxPointLights];
     private readonly float[] _pointScore = new float[DefaultShader.MaxPointLights];
+    // The camera's lamps in world space, and the share of them a draw is sent: those whose reach touches its box.
+    private readonly Vector3[] _pointWorld = new Vector3[DefaultShader.MaxPointLights];
+    private readonly Vector3[] _drawPositions = new Vector3[DefaultShader.MaxPointLights];
+    private readonly Vector3[] _drawColors = new Vector3[DefaultShader.MaxPointLights];
+    private readonly float[] _drawRanges = new float[DefaultShader.MaxPointLights];
+    private int _pointCount;
+    private int _sentLights = -1;
     private readonly RaylibDebugDraw _debugDraw = new();
     private readonly List<QueuedDraw> _blended = new();
     private readonly List<QueuedDraw> _opaque = new();
@@ -278,7 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (p.Z + radius < near || p.Z - radius > far) continue;
             if ((MathF.Abs(p.X) - tanX * p.Z) / lenX > radius) continue;
             if ((MathF.Abs(p.Y) - tanY * p.Z) / lenY > radius) continue;
-            var draw = new QueuedDraw(mesh, mat, model, dist);
+            var draw = new QueuedDraw(mesh, mat, model, bounds, dist);
             if (mat.IsBlended) _blended.Add(draw);
             else _opaque.Add(draw);
         }
@@ -312,17 +319,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else count++;
             _pointScore[slot] = score;
+            _pointWorld[slot] = pos;
             _pointPositions[slot] = RaylibSpace.ToRaylib(pos);
             _pointColors[slot] = RaylibSpace.Rgb(l.Color, l.Intensity);
             _pointRanges[slot] = l.Range;
         }
-        RL.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
-        if (count > 0)
-        {
-            RL.SetShaderValueV(_shader, _locPointPos, _pointPositions.AsSpan(), ShaderUniformDataType.Vec3, count);
-            RL.SetShaderValueV(_shader, _locPointColor, _pointColors.AsSpan(), ShaderUniformDataType.Vec3, count);
-            RL.SetShaderValueV(_shader, _locPointRange, _pointRanges.AsSpan(), ShaderUniformDataType.Float, count);
-        }
+        // Each draw is sent its share of these (SetLightsFor).
+        _pointCount = count;
+        _sentLights = -1;
 
         var fogMode = !settings.Fog ? 0 : settings.FogMode switch
         {
@@ -337,7 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(_shader, _locFogEnd, settings.FogEndDistance, ShaderUniformDataType.Float);
     }
 
-    private readonly record struct QueuedDraw(EngineMesh Mesh, Material Material, Matrix4x4 Model, float Distance);
+    private readonly record struct QueuedDraw(EngineMesh Mesh, Material Material, Matrix4x4 Model, Bounds Bounds, float Distance);
 
     private sealed class BlendedFarFirst : IComparer<QueuedDraw>
     {
@@ -358,7 +362,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var d = _opaque[i];
             if (d.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            DrawMesh(d.Mesh, d.Material, d.Model);
+            DrawMesh(d.Mesh, d.Material, d.Model, d.Bounds);
             if (d.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
         EndMeshes();
@@ -382,7 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshState = false;
             if (d.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             SetAdditive(additive);
-            DrawMesh(d.Mesh, d.Material, d.Model);
+            DrawMesh(d.Mesh, d.Material, d.Model, d.Bounds);
             if (d.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
         EndMeshes();
@@ -493,10 +497,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// bound through the pass, and only what changes between draws is sent: the model, normal and view-projection
     /// matrices as Raylib computes them, and the colour, texture and material terms when they differ.
     /// </summary>
-    private void DrawMesh(EngineMesh mesh, Material mat, Matrix4x4 model)
+    private void DrawMesh(EngineMesh mesh, Material mat, Matrix4x4 model, Bounds bounds)
     {
         var gpu = Gpu(mesh);
         if (gpu.Empty) return;
+        SetLightsFor(bounds);
         var texture = mat.Texture != null ? Gpu(mat.Texture).Texture : _white;
         var emissive = RaylibSpace.Rgb(mat.Emission);
         if (emissive != _sentEmissive || _sentUnlit == -1)
@@ -548,6 +553,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (gpu.Mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, gpu.Mesh.VertexCount);
+    }
+
+    /// <summary>
+    /// Sends the draw only the camera's lamps whose reach touches its world box. A lamp adds nothing past its range, so
+    /// the picture is the same, but the shader's light loop (paid for every pixel, in full on a software renderer)
+    /// runs only as often as there are lamps that can light the surface. Draws in a row mostly share their lamps.
+    /// </summary>
+    private void SetLightsFor(Bounds bounds)
+    {
+        var mask = 0;
+        for (var i = 0; i < _pointCount; i++)
+            if (bounds.SqrDistance(_pointWorld[i]) < _pointRanges[i] * _pointRanges[i]) mask |= 1 << i;
+        if (mask == _sentLights) return;
+        _sentLights = mask;
+        var n = 0;
+        for (var i = 0; i < _pointCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _drawPositions[n] = _pointPositions[i];
+            _drawColors[n] = _pointColors[i];
+            _drawRanges[n] = _pointRanges[i];
+            n++;
+        }
+        RL.SetShaderValue(_shader, _locPointCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        RL.SetShaderValueV(_shader, _locPointPos, _drawPositions.AsSpan(), ShaderUniformDataType.Vec3, n);
+        RL.SetShaderValueV(_shader, _locPointColor, _drawColors.AsSpan(), ShaderUniformDataType.Vec3, n);
+        RL.SetShaderValueV(_shader, _locPointRange, _drawRanges.AsSpan(), ShaderUniformDataType.Float, n);
     }
 
     /// <summary>Raylib's own mesh call, where the bound-state pass cannot be used.</summary>
