@@ -22,8 +22,9 @@ namespace Velkoran.Bench;
 /// with a seeded random source and preferences of its own, so every run sees the same views.
 ///
 /// The bare program: what the game draws, taken over as plain data once the screen has faded in (every mesh with its
-/// material and place, the lamps, the fog, the ambient light, and the interface's visible rectangles, images and text
-/// in the same font, sizes and outlines), drawn with the game's shader straight through Raylib. Each frame it takes
+/// material, uploaded once) and read again before each of its turns (the meshes' places, the lamps, the fog, the
+/// ambient light, and the interface's visible rectangles, images and text in the same font, sizes and outlines),
+/// drawn with the game's shader straight through Raylib. Each frame it takes
 /// the game's camera pose of the same measured frame, picks the nearest eight lamps, culls to the view and draws
 /// opaque surfaces near first and blended ones far first, as a careful hand-written program would.
 ///
@@ -42,7 +43,15 @@ public sealed class RenderBench : IBenchmark
     public string Name => "render";
     public string Description => "the game's frame as shipped against a bare Raylib program of the same scene (needs a display)";
 
-    private sealed record Draw(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 Model, Vector3 Centre, float Radius);
+    private sealed class Draw(MeshRenderer source, EngineMesh mesh, EngineMaterial material)
+    {
+        public readonly MeshRenderer Source = source;
+        public readonly EngineMesh Mesh = mesh;
+        public readonly EngineMaterial Material = material;
+        public Matrix4x4 Model;
+        public Vector3 Centre;
+        public float Radius;
+    }
     private sealed record Lamp(Vector3 Position, Vector3 Color, float Range);
     private sealed record UiRect(Rect Screen, Rect Region, Velkoran.Engine.Color Color, EngineTexture? Texture, string? Path);
     private sealed record UiText(string Text, Vector2 Position, float Size, Velkoran.Engine.Color Color, Velkoran.Engine.Color? Outline, float OutlineSize);
@@ -173,6 +182,8 @@ public sealed class RenderBench : IBenchmark
                 {
                     // The bare program's turn, over the same views; its first frame finishes the game's frame and
                     // is not counted, and neither is the game's next one, whose picture it already finished.
+                    Refresh(world, scene);
+                    bare.Refresh();
                     for (var i = -1; i < Turns; i++) bare.Frame(scene.Poses[Math.Max(t.Frame.Count - Turns + i, 0)], i >= 0 ? bareTimes : null);
                     skip = true;
                 }
@@ -209,7 +220,7 @@ public sealed class RenderBench : IBenchmark
         protected override void Update() => Transform.Rotation *= MathUtil.Euler(0f, DegreesPerFrame, 0f);
     }
 
-    /// <summary>The game's scene as plain data: meshes, lamps, fog, the camera's lens and the interface.</summary>
+    /// <summary>The game's scene as plain data: its meshes and the camera's lens, then what <see cref="Refresh"/> reads.</summary>
     private static void Capture(World world, Scene scene)
     {
         var registry = RenderRegistry.Of(world);
@@ -219,12 +230,26 @@ public sealed class RenderBench : IBenchmark
         scene.Far = cam.FarClipPlane;
         scene.Background = RaylibSpace.Rgb(cam.BackgroundColor);
         foreach (var r in registry.Renderers)
+            if (r.Mesh is { TriangleCount: > 0 } mesh && r.Material != null && cam.SeesLayer(r.GameObject.Layer))
+                scene.Draws.Add(new Draw(r, r.Mesh, r.Material));
+        Refresh(world, scene);
+    }
+
+    /// <summary>
+    /// What changes as the game runs, read again before each of the bare program's turns: where the meshes stand (a
+    /// monster walks), the lamps, fog and ambient light, and the interface (a glow while a monster sees the player).
+    /// </summary>
+    private static void Refresh(World world, Scene scene)
+    {
+        var registry = RenderRegistry.Of(world);
+        foreach (var d in scene.Draws)
         {
-            if (r.Mesh is not { TriangleCount: > 0 } mesh || r.Material == null || !cam.SeesLayer(r.GameObject.Layer)) continue;
-            var model = r.Transform.LocalToWorld;
-            var bounds = mesh.Bounds.Transformed(model);
-            scene.Draws.Add(new Draw(mesh, r.Material, model, bounds.Center, bounds.Extents.Length()));
+            d.Model = d.Source.Transform.LocalToWorld;
+            var bounds = d.Mesh.Bounds.Transformed(d.Model);
+            d.Centre = bounds.Center;
+            d.Radius = bounds.Extents.Length();
         }
+        scene.Lamps.Clear();
         foreach (var l in registry.Lights)
             if (l.Type == LightType.Point && l.Intensity > 0f && l.Range > 0f)
                 scene.Lamps.Add(new Lamp(l.Position, RaylibSpace.Rgb(l.Color, l.Intensity), l.Range));
@@ -240,6 +265,7 @@ public sealed class RenderBench : IBenchmark
         scene.FogDensity = settings.FogDensity;
         scene.FogStart = settings.FogStartDistance;
         scene.FogEnd = settings.FogEndDistance;
+        scene.Ui.Clear();
         foreach (var batch in UiSystem.Of(world).Batches)
             foreach (var item in batch.Items)
             {
@@ -294,8 +320,8 @@ public sealed class RenderBench : IBenchmark
         private readonly Vector3[] _pos = new Vector3[8];
         private readonly Vector3[] _col = new Vector3[8];
         private readonly float[] _range = new float[8];
-        private readonly float[] _score;
-        private readonly int[] _lampOrder;
+        private float[] _score = [];
+        private int[] _lampOrder = [];
         private readonly int[] _order, _blended;
         private readonly float[] _keys, _blendKeys;
         private readonly Raylib_cs.Color _background;
@@ -328,9 +354,6 @@ public sealed class RenderBench : IBenchmark
             }
             _fonts = FontSet.Locate();
             _fonts.Load(new Log());
-            foreach (var u in scene.Ui)
-                if (u is UiRect { Texture: { } code }) TextureOf(code);
-                else if (u is UiRect { Path: { } path } && !_textures.ContainsKey(path)) _textures[path] = RL.LoadTexture(path);
 
             int Loc(string name) => RL.GetShaderLocation(_shader, name);
             RL.SetShaderValue(_shader, Loc("ambientColor"), scene.Ambient, ShaderUniformDataType.Vec3);
@@ -349,14 +372,27 @@ public sealed class RenderBench : IBenchmark
             _locEmissive = Loc("emissive");
             _locUnlit = Loc("unlit");
             _locAdditive = Loc("additive");
-            _score = new float[scene.Lamps.Count];
-            _lampOrder = new int[scene.Lamps.Count];
+            Refresh();
             _order = new int[n];
             _keys = new float[n];
             _blended = new int[n];
             _blendKeys = new float[n];
             var bg = scene.Background;
             _background = new Raylib_cs.Color((byte)(bg.X * 255), (byte)(bg.Y * 255), (byte)(bg.Z * 255), (byte)255);
+        }
+
+        /// <summary>Takes over what the scene read last: the meshes' places, the lamps, the interface's images.</summary>
+        public void Refresh()
+        {
+            for (var i = 0; i < _models.Length; i++) _models[i] = RaylibSpace.ToRaylibModel(_scene.Draws[i].Model);
+            if (_score.Length != _scene.Lamps.Count)
+            {
+                _score = new float[_scene.Lamps.Count];
+                _lampOrder = new int[_scene.Lamps.Count];
+            }
+            foreach (var u in _scene.Ui)
+                if (u is UiRect { Texture: { } code }) TextureOf(code);
+                else if (u is UiRect { Path: { } path } && !_textures.ContainsKey(path)) _textures[path] = RL.LoadTexture(path);
         }
 
         private Texture2D TextureOf(EngineTexture tex)
