@@ -54,8 +54,8 @@ public static class CaveMonsters
             stones.Transform.Position = new Vector3(x + 0.5f, 0f, z + 0.5f);
             stones.AddComponent<EnemyCall>();
             stones.AddComponent<NoiseTrap>().clatter = clatter;
-            // Paler than the floor and strewn wide across the tunnel mouth, so they read as rubble to step round or
-            // to creep over; they shift when they clatter.
+            // Paler than the floor and strewn wide across the tunnel mouth, out to about where a foot sets them off,
+            // so they read as rubble to step round or to creep over; they shift when they clatter.
             var look = new Material(new Color(0.55f, 0.52f, 0.47f), "Stones");
             var pebble = Mesh.Sphere(0.5f, 8, 6);
             var rng = new Random(x * 131 + z);
@@ -63,7 +63,7 @@ public static class CaveMonsters
             {
                 var p = w.CreateObject("Stone" + i, stones.Transform);
                 var a = (float)rng.NextDouble() * MathF.Tau;
-                var d = 0.15f + 1.05f * (float)rng.NextDouble();
+                var d = 0.15f + 1.2f * (float)rng.NextDouble();
                 p.Transform.LocalPosition = new Vector3(MathF.Cos(a) * d, 0.04f, MathF.Sin(a) * d);
                 p.Transform.LocalEulerAngles = new Vector3(0f, (float)rng.NextDouble() * 360f, (float)rng.NextDouble() * 25f);
                 p.Transform.LocalScale = new Vector3(0.2f, 0.1f, 0.16f) * (0.6f + 0.8f * (float)rng.NextDouble());
