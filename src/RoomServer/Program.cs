@@ -11,6 +11,7 @@ public static class Program
         string? address = null, appId = null, dataDir = null;
         int? port = null, maxConnections = null, perAddress = null, passwordTries = null;
         var libraryThreads = false;
+        int? lanes = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -26,6 +27,7 @@ public static class Program
                     case "--max-per-address": perAddress = Positive(Next()); break;
                     case "--password-tries": passwordTries = Positive(Next()); break;
                     case "--library-threads": libraryThreads = true; break;
+                    case "--lanes": lanes = Positive(Next()); break;
                     case "-h": case "--help": Usage(); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -64,7 +66,8 @@ public static class Program
             PasswordTriesPerAddress = passwordTries ?? defaults.PasswordTriesPerAddress,
             PasswordTriesPerRoom = (passwordTries ?? defaults.PasswordTriesPerAddress) * 4,
         };
-        using var hub = new RoomHub(options, new LiteNetServerTransport(bind, port ?? RoomServiceSettings.DefaultPort, libraryThreads: libraryThreads), Log);
+        using var hub = new RoomHub(options, new LiteNetServerTransport(bind, port ?? RoomServiceSettings.DefaultPort,
+            libraryThreads: libraryThreads, lanes: libraryThreads ? 1 : Math.Min(64, lanes ?? LiteNetServerTransport.DefaultLanes)), Log);
         try
         {
             hub.RunInBackground();
@@ -90,8 +93,11 @@ public static class Program
         "  --max-connections N  connections in all (default 1024)\n" +
         "  --max-per-address N  connections from one address (default 16)\n" +
         "  --password-tries N   wrong room passwords per address in a minute before its joins wait (default 5; a room allows 4 times as many)\n" +
-        "  --library-threads    read and send on the network library's own threads rather than in the server's poll\n" +
-        "                       (more CPU a message, the socket work on three threads instead of one)");
+        "  --lanes N            sockets sharing the port, each read and flushed by one of the server's threads; one\n" +
+        "                       thread serves them all until the message rate calls for more (default: a lane per\n" +
+        "                       three cores, at most 4)\n" +
+        "  --library-threads    read and send on the network library's own threads rather than in the server's turns\n" +
+        "                       (more CPU a message; one lane)");
 
     private static int Positive(string text)
     {

@@ -4,8 +4,11 @@ namespace Velkoran.RoomServer;
 
 public sealed partial class RoomHub
 {
-    /// <summary>Members with reliable events waiting to go out in one batch at the end of this poll.</summary>
-    private readonly List<Connection> _eventBatches = new();
+    /// <summary>
+    /// Members with reliable events waiting to go out in one batch, a list a lane: a thread sends the batches of its
+    /// lanes' members at the end of its turn, after it read everything those lanes had.
+    /// </summary>
+    private readonly List<Connection>[] _eventBatches;
 
     /// <summary>
     /// Hands an event message (op included) to one receiver. Reliable ones wait in the receiver's batch until the
@@ -34,7 +37,7 @@ public sealed partial class RoomHub
             if (!m.EventsListed)
             {
                 m.EventsListed = true;
-                _eventBatches.Add(m);
+                _eventBatches[m.Lane].Add(m);
             }
         }
         MessageBatch.Append(b, body);
@@ -51,12 +54,18 @@ public sealed partial class RoomHub
     /// <summary>Called once a poll, after everything received was handled.</summary>
     private void FlushEvents()
     {
-        foreach (var m in _eventBatches)
+        for (var lane = 0; lane < _eventBatches.Length; lane++) FlushEvents(lane);
+    }
+
+    private void FlushEvents(int lane)
+    {
+        var waiting = _eventBatches[lane];
+        foreach (var m in waiting)
         {
             m.EventsListed = false;
             if (m.EventCount > 0) SendEvents(m);
         }
-        _eventBatches.Clear();
+        waiting.Clear();
     }
 
     private void SendEvents(Connection m)

@@ -5,6 +5,8 @@ namespace Velkoran.RoomServer;
 internal sealed class Connection(int id, string nick, double now, double burst, double streamBurst)
 {
     public readonly int Id = id;
+    /// <summary>The transport's lane that serves this connection.</summary>
+    public int Lane;
     /// <summary>The name in the current room (made unique there); outside a room the chosen one.</summary>
     public string Nick = nick;
     /// <summary>The chosen name, kept while the room name differs; a change asked for in a room waits here until it is left.</summary>

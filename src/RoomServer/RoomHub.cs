@@ -3,8 +3,9 @@ using Velkoran.RoomService;
 namespace Velkoran.RoomServer;
 
 /// <summary>
-/// The room server's logic over any <see cref="IServerTransport"/>. Single-threaded: <see cref="Poll"/> does
-/// all the work, either called by the owner or by the loop that <see cref="RunInBackground"/> starts.
+/// The room server's logic over any <see cref="IServerTransport"/>. One lock guards it: <see cref="Poll"/> does
+/// all the work, either called by the owner or by the loop that <see cref="RunInBackground"/> starts; over a
+/// transport of several lanes that loop runs on a thread a lane, the socket work outside the lock.
 /// It trusts nothing a client says about who it is or what it may do.
 /// </summary>
 public sealed partial class RoomHub : IServerTransportEvents, IDisposable
@@ -24,8 +25,6 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
     /// <summary>What the hub does to each event code (the options' sets, looked up once a code per event).</summary>
     private readonly byte[] _eventRoles = new byte[256];
     private const byte StampedRole = 1, HostOnlyRole = 2, ShapeCheckedRole = 4;
-    private Thread? _thread;
-    private volatile bool _stop;
     private bool _started;
 
     public RoomHub(RoomHubOptions options, IServerTransport transport, Action<string>? log = null)
@@ -37,6 +36,8 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         foreach (var code in options.NicknameStampedEvents) _eventRoles[code] |= StampedRole;
         foreach (var code in options.HostOnlyEvents) _eventRoles[code] |= HostOnlyRole;
         foreach (var code in options.ShapeCheckedEvents) _eventRoles[code] |= ShapeCheckedRole;
+        _eventBatches = new List<Connection>[Math.Max(1, transport.Lanes)];
+        for (var i = 0; i < _eventBatches.Length; i++) _eventBatches[i] = new List<Connection>();
         if (string.IsNullOrWhiteSpace(options.ApplicationId)) throw new ArgumentException("The server needs an application id.", nameof(options));
     }
 
@@ -51,40 +52,9 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         Log($"Room server listening on port {_transport.Port}.");
     }
 
-    /// <summary>Receives and handles everything that arrived, then sends the lobby updates.</summary>
-    public void Poll()
-    {
-        lock (_gate)
-        {
-            _transport.Poll();
-            FlushEvents();
-            FlushHeldStreams();
-            FlushLobby();
-            _transport.Flush();
-        }
-    }
-
-    /// <summary>Runs <see cref="Poll"/> on a background thread every <see cref="RoomHubOptions.PollIntervalMs"/> until disposed.</summary>
-    public void RunInBackground()
-    {
-        Start();
-        if (_thread != null) return;
-        _thread = new Thread(() =>
-        {
-            while (!_stop)
-            {
-                try { Poll(); }
-                catch (Exception e) { Log($"Room server loop error: {e}"); }
-                Thread.Sleep(_options.PollIntervalMs);
-            }
-        }) { IsBackground = true, Name = "RoomServer" };
-        _thread.Start();
-    }
-
     public void Dispose()
     {
-        _stop = true;
-        if (_thread != null && _thread != Thread.CurrentThread) _thread.Join(2000);
+        StopThreads();
         lock (_gate)
         {
             foreach (var id in _conns.Keys.ToList()) _transport.Disconnect(id, ServerReasons.Shutdown);
@@ -109,7 +79,24 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
 
     // ---- transport events ----
 
+    // A transport of several lanes calls these from its lanes' threads; within Poll the lock is already held.
     string? IServerTransportEvents.OnConnectRequest(int connection, ReadOnlySpan<byte> hello)
+    {
+        lock (_gate) return ConnectRequest(connection, hello);
+    }
+
+    void IServerTransportEvents.OnClosed(int connection, TransportCloseReason reason)
+    {
+        lock (_gate)
+            if (_conns.TryGetValue(connection, out var c)) Drop(c, reason.ToString());
+    }
+
+    void IServerTransportEvents.OnMessage(int connection, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        lock (_gate) Receive(connection, message, delivery);
+    }
+
+    private string? ConnectRequest(int connection, ReadOnlySpan<byte> hello)
     {
         var r = new WireReader(hello);
         var ok = Hello.TryRead(ref r, out var h);
@@ -131,17 +118,11 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
             Log($"Refused connection #{connection}: {refusal}.");
             return refusal;
         }
-        var c = new Connection(connection, Limits.SanitizeNickname(nick), _options.Clock(), _options.MessageBurst, _options.StreamBurst) { Address = address };
+        var c = new Connection(connection, Limits.SanitizeNickname(nick), _options.Clock(), _options.MessageBurst, _options.StreamBurst) { Address = address, Lane = Math.Clamp(_transport.LaneOf(connection), 0, _eventBatches.Length - 1) };
         _conns[connection] = c;
         if (address != null) _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
         Log($"Connect {c}.");
         return null;
-    }
-
-    void IServerTransportEvents.OnClosed(int connection, TransportCloseReason reason)
-    {
-        if (!_conns.TryGetValue(connection, out var c)) return;
-        Drop(c, reason.ToString());
     }
 
     private void Drop(Connection c, string why)
@@ -155,7 +136,7 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         Log($"Disconnect {c} ({why}).");
     }
 
-    void IServerTransportEvents.OnMessage(int connection, ReadOnlySpan<byte> message, Delivery delivery)
+    private void Receive(int connection, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (!_conns.TryGetValue(connection, out var c)) return;
         Interlocked.Increment(ref Stats.messages);

@@ -40,8 +40,21 @@ public sealed class RoomHubOptions
     public double StreamTimeAheadSeconds { get; init; } = 5;
     /// <summary>Malformed messages a connection may send (one forgiven per second) before it is closed.</summary>
     public int MaxStrikes { get; init; } = 10;
-    /// <summary>Pause between polls of the background loop; longer pauses batch more sends per wake-up.</summary>
-    public int PollIntervalMs { get; init; } = 1;
+    /// <summary>
+    /// Pause after each turn of the background loop while one thread serves every lane; longer pauses gather more
+    /// into each datagram, at the cost of latency while the server is not busy.
+    /// </summary>
+    public int PollIntervalMs { get; init; } = 2;
+    /// <summary>
+    /// While several threads serve the lanes, each starts a turn this often (in microseconds): a busy server keeps
+    /// its latency down by turning faster rather than by gathering more.
+    /// </summary>
+    public int LaneTurnMicroseconds { get; init; } = 1250;
+    /// <summary>
+    /// Messages a second one of the loop's threads takes on before another joins (over a transport of several
+    /// lanes). Past about this many, events wait noticeably behind a thread's socket calls.
+    /// </summary>
+    public int MessagesPerThread { get; init; } = 9000;
     /// <summary>
     /// How long a room mate's stream message may wait for the others of the same tick, so that each receiver gets
     /// them in one datagram; members whose last stream message is older than <see cref="StreamQuietSeconds"/> are not waited for.

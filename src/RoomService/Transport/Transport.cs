@@ -57,6 +57,17 @@ public interface IServerTransport : IDisposable
     void Send(int connection, ReadOnlySpan<byte> message, Delivery delivery);
     void Disconnect(int connection, string reason);
     void Flush();
+    /// <summary>
+    /// Lanes the transport's socket work splits into. With more than one, the owner polls and flushes each lane on a
+    /// thread of its own, and the events of any lane may arrive on its thread while other lanes run.
+    /// </summary>
+    int Lanes => 1;
+    /// <summary>Delivers what arrived on one lane.</summary>
+    void Poll(int lane) => Poll();
+    /// <summary>Sends what is queued for the connections of one lane.</summary>
+    void Flush(int lane) => Flush();
+    /// <summary>The lane whose socket serves a connection (known from its connect request on).</summary>
+    int LaneOf(int connection) => 0;
     /// <summary>The remote address of a connection (known from its connect request on); null when the transport has none.</summary>
     string? RemoteAddress(int connection) => null;
 }
