@@ -130,12 +130,23 @@ internal static class Loopback
     }
 
     /// <summary>In the server child: the room server on a free loopback port, its port printed for the parent.</summary>
-    /// <param name="libraryThreads">--server-threads: the transport as it ran before, on the network library's own threads.</param>
-    public static RoomHub StartHub(out LiteNetServerTransport transport, bool libraryThreads)
+    /// <param name="args">--server-threads: the transport as it ran before, on the network library's own threads;
+    /// --server-lanes N: sockets sharing the port, a thread each.</param>
+    public static RoomHub StartHub(out LiteNetServerTransport transport, string[] args)
     {
+        var libraryThreads = args.Contains("--server-threads");
+        var lanes = libraryThreads ? 1 : Arg(args, "--server-lanes", LiteNetServerTransport.DefaultLanes);
         // every client of the run comes from this machine's address
-        transport = new LiteNetServerTransport(IPAddress.Loopback, 0, statistics: true, libraryThreads: libraryThreads);
-        var hub = new RoomHub(new RoomHubOptions { ApplicationId = AppId, MaxConnectionsPerAddress = int.MaxValue }, transport);
+        transport = new LiteNetServerTransport(IPAddress.Loopback, 0, statistics: true, libraryThreads: libraryThreads, lanes: lanes);
+        var defaults = new RoomHubOptions { ApplicationId = AppId };
+        var hub = new RoomHub(new RoomHubOptions
+        {
+            ApplicationId = AppId,
+            MaxConnectionsPerAddress = int.MaxValue,
+            PollIntervalMs = Arg(args, "--server-poll-ms", defaults.PollIntervalMs),
+            MessagesPerThread = Arg(args, "--server-thread-messages", defaults.MessagesPerThread),
+        }, transport,
+            line => { if (line.StartsWith("Room server:", StringComparison.Ordinal) || line.StartsWith("Room server loop error", StringComparison.Ordinal)) Console.Error.WriteLine(line); });
         hub.RunInBackground();
         Console.WriteLine($"PORT {hub.Port}");
         return hub;
@@ -318,6 +329,10 @@ internal static class LoadRun
         var rate = Loopback.Arg(args, "--rate", 30);
         var procs = Loopback.Arg(args, "--procs", 4);
         var flags = args.Where(a => a.StartsWith("--bare-", StringComparison.Ordinal) || a is "--ticked" or "--server-threads").ToArray();
+        if (Loopback.Text(args, "--server-poll-ms") is { } pollMs) flags = [.. flags, "--server-poll-ms", pollMs];
+        if (Loopback.Text(args, "--server-thread-messages") is { } perThread) flags = [.. flags, "--server-thread-messages", perThread];
+        var lanes = args.Contains("--server-threads") ? 1 : Loopback.Arg(args, "--server-lanes", LiteNetServerTransport.DefaultLanes);
+        flags = [.. flags, "--server-lanes", lanes.ToString(CultureInfo.InvariantCulture)];
         var rows = new List<(LoadResult, LoadResult)>();
         foreach (var rooms in counts)
         {
@@ -518,7 +533,8 @@ internal static class LoadRun
         var s = rows[0].Room.Plan;
         Console.WriteLine();
         Console.WriteLine($"{what}: {Loopback.PerRoom} players a room at {s.Rate}/s each to the other {Loopback.PerRoom - 1}; {s.Warmup} s warm-up, {s.Seconds} s measured;");
-        Console.WriteLine($"server in its own process, clients in {Math.Max(2, s.Procs)} processes; {Environment.ProcessorCount} cores, load average at the end {Loopback.LoadAverage()}");
+        var lanes = Loopback.Arg(s.Flags, "--server-lanes", 1);
+        Console.WriteLine($"room server in its own process on {lanes} lane{(lanes == 1 ? "" : "s")} ({(s.Flags.Contains("--server-threads") ? "the library's threads" : "threads as the message rate asks, at most one a lane")}), clients in {Math.Max(2, s.Procs)} processes; {Environment.ProcessorCount} cores, load average at the end {Loopback.LoadAverage()}");
         Console.WriteLine("latency in ms from when a message was due to when it was read; 'late' arrived more than one tick after it was due");
         Console.WriteLine();
         Console.WriteLine($"{"rooms",5} {"players",7} | {"room server p50 / p99 / max",29} | {"bare relay p50 / p99 / max",29} | {"p99 diff",8}");

@@ -20,7 +20,7 @@ public sealed class RoomBench : IBenchmark
     private const int EventBytes = 14;
 
     public string Name => "rooms";
-    public string Description => "room server event relay vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N --ticked --bare-together --server-threads)";
+    public string Description => "room server event relay vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N --ticked --bare-together --server-threads --server-lanes N)";
 
     public void Run(string[] args) => LoadRun.Compare(Name, args, 1, Serve,
         (args, a) => args[1] == "room"
@@ -46,7 +46,7 @@ public sealed class RoomBench : IBenchmark
     {
         if (kind == "room")
         {
-            var hub = Loopback.StartHub(out var transport, args.Contains("--server-threads"));
+            var hub = Loopback.StartHub(out var transport, args);
             Loopback.Serve(() =>
             {
                 hub.Dispose();

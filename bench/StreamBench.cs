@@ -15,7 +15,7 @@ public sealed class StreamBench : IBenchmark
     private const int PerRoom = Loopback.PerRoom;
 
     public string Name => "streams";
-    public string Description => "character streams through the room server vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N --bare-together --server-threads)";
+    public string Description => "character streams through the room server vs a bare LiteNetLib relay (--rooms 10,50,100,200 --seconds N --rate N --procs N --bare-together --server-threads --server-lanes N)";
 
     public void Run(string[] args) => LoadRun.Compare(Name, args, 2, Serve,
         (args, a) => args[1] == "room" ? new RoomDriver(a.Port, a.First, a.Rooms, a.Rate)
@@ -26,7 +26,7 @@ public sealed class StreamBench : IBenchmark
     {
         if (kind == "room")
         {
-            var hub = Loopback.StartHub(out var transport, args.Contains("--server-threads"));
+            var hub = Loopback.StartHub(out var transport, args);
             Loopback.Serve(() =>
             {
                 hub.Dispose();
