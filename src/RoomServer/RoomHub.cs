@@ -49,7 +49,8 @@ public sealed partial class RoomHub : IServerTransportEvents, IDisposable
         if (_started) return;
         _transport.Start(this);
         _started = true;
-        Log($"Room server listening on port {_transport.Port}.");
+        var lanes = _transport.Lanes;
+        Log(lanes > 1 ? $"Room server listening on port {_transport.Port} ({lanes} sockets)." : $"Room server listening on port {_transport.Port}.");
     }
 
     public void Dispose()
