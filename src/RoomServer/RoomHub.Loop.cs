@@ -152,11 +152,12 @@ public sealed partial class RoomHub
         _windowMessages = messages;
         var active = _plan.Active;
         var perThread = Math.Max(1, _options.MessagesPerThread);
+        var fewer = active > 1 ? EvenShare(lanes, active - 1, down: true) : active;
         _crowdedWindows = rate > perThread * active && active < lanes ? _crowdedWindows + 1 : 0;
-        _quietWindows = active > 1 && rate < 0.7 * perThread * (active - 1) ? _quietWindows + 1 : 0;
+        _quietWindows = fewer < active && rate < 0.7 * perThread * fewer ? _quietWindows + 1 : 0;
         int wanted;
-        if (_crowdedWindows >= 2) wanted = Math.Min(lanes, (int)Math.Ceiling(rate / perThread));
-        else if (_quietWindows >= 8) wanted = active - 1;
+        if (_crowdedWindows >= 2) wanted = EvenShare(lanes, (int)Math.Ceiling(rate / perThread));
+        else if (_quietWindows >= 8) wanted = fewer;
         else return;
         _crowdedWindows = _quietWindows = 0;
         lock (_park)
@@ -165,6 +166,17 @@ public sealed partial class RoomHub
             Monitor.PulseAll(_park);
         }
         Log($"Room server: {wanted} of {lanes} threads serve the lanes now ({rate:0} messages a second).");
+    }
+
+    /// <summary>
+    /// The nearest count of threads at or past <paramref name="threads"/> (below it when going down) that shares the
+    /// lanes out evenly, so no thread carries two lanes while another carries one.
+    /// </summary>
+    internal static int EvenShare(int lanes, int threads, bool down = false)
+    {
+        threads = Math.Clamp(threads, 1, lanes);
+        while (lanes % threads != 0) threads += down ? -1 : 1;
+        return threads;
     }
 
     private void StopThreads()

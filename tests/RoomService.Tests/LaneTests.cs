@@ -81,10 +81,21 @@ public class LaneTests
 
         clients[1].Disconnect();
         ServiceUntil(clients, () => clients[0].CurrentRoom!.PlayerCount == perRoom - 1 && clients[3].CurrentRoom!.PlayerCount == perRoom - 1, "leaver seen");
-        ServiceUntil(clients, () => Logged("2 of 3 threads serve the lanes now"), "a thread leaving once it is quiet");
+        ServiceUntil(clients, () => Logged("1 of 3 threads serve the lanes now"), "threads leaving once it is quiet");
         lock (log) Assert.DoesNotContain(log, l => l.Contains("error", StringComparison.OrdinalIgnoreCase));
         foreach (var c in clients) c.Disconnect();
     }
+
+    [Theory]
+    [InlineData(4, 1, false, 1)]
+    [InlineData(4, 3, false, 4)]
+    [InlineData(4, 3, true, 2)]
+    [InlineData(4, 9, false, 4)]
+    [InlineData(3, 2, false, 3)]
+    [InlineData(3, 2, true, 1)]
+    [InlineData(1, 5, false, 1)]
+    public void Threads_come_and_go_in_counts_that_share_the_lanes_evenly(int lanes, int threads, bool down, int expected) =>
+        Assert.Equal(expected, RoomHub.EvenShare(lanes, threads, down));
 
     [Fact]
     public void Sockets_that_share_a_port_never_share_it_with_another_server()
