@@ -247,21 +247,19 @@ public class MpGameChat : Component, IRoomCallbacks
             return;
         }
         if (typing || paused) return;
-        if (Input.GetKeyDown(KeyCode.T) || Input.GetKeyDown(KeyCode.Enter))
+        if (PanelOpen)
         {
-            if (!PanelOpen) SetPanel(true);
-            // Focus a frame later, so the key that opened the chat is not typed into it.
-            if (input != null) StartRoutine(FocusNextFrame());
+            // While the panel is open its field has the keyboard, however it opened (the CHAT button) or lost it (a
+            // press on the history): keys typed then would reach nobody, and a T among them would only then focus it.
+            // The field woke after its chat, so its step comes after this one and takes this frame's keys.
+            if (input != null && input.IsAlive) input.ActivateInputField();
+            return;
         }
+        // The field takes the keyboard next frame, so the key that opened the chat is not typed into it.
+        if (Input.GetKeyDown(KeyCode.T) || Input.GetKeyDown(KeyCode.Enter)) SetPanel(true);
     }
 
     private bool Paused() => World.FindObjectOfType<GameControll>() is { pausePanel: { } p } && p.ActiveInHierarchy;
-
-    private System.Collections.IEnumerator FocusNextFrame()
-    {
-        yield return null;
-        if (input != null && input.IsAlive && PanelOpen) input.ActivateInputField();
-    }
 
     // ---- lines ----
 

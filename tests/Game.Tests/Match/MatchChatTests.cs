@@ -60,6 +60,63 @@ public class MatchChatTests
     }
 
     [Fact]
+    public void What_is_typed_after_the_chat_button_opens_the_panel_all_lands_in_the_field()
+    {
+        using var rig = MatchRig.Create();
+        var host = rig.Whole("Ayla");
+        var guest = rig.Whole("Bora");
+        rig.StartOnlineMatch(host, guest);
+        var chat = ChatOf(host);
+        var input = host.World.Input;
+        rig.Press(host, KeyCode.Tab);     // frees the cursor from the view
+        Assert.False(input.CursorLocked);
+
+        void Click(GameObject go)
+        {
+            Canvas.ForceUpdateCanvases(host.World);
+            input.SetMousePosition(go.GetComponent<RectTransform>()!.ScreenRect.Center);
+            rig.Pump();
+            input.SetMouseButton(0, true);
+            rig.Pump();
+            input.SetMouseButton(0, false);
+            rig.Pump();
+        }
+        // As a keyboard types: each character comes with its key down for a frame, then up.
+        void Type(string text)
+        {
+            foreach (var c in text)
+            {
+                var key = c == ' ' ? KeyCode.Space : KeyCode.A + (char.ToLowerInvariant(c) - 'a');
+                input.SetKey(key, true);
+                input.AddTypedChar(c);
+                rig.Pump();
+                input.SetKey(key, false);
+                rig.Pump();
+            }
+        }
+
+        Click(chat.chatButtonGo!);
+        Assert.True(chat.PanelOpen);
+        Type("hello through the lanes");
+        Assert.Equal("hello through the lanes", chat.input!.Text);
+        rig.Press(host, KeyCode.Enter);
+        rig.PumpUntil(() => Shown(guest).Contains("Ayla: hello through the lanes"), "the whole line on the guest");
+
+        // A press on the history takes the keyboard from the field; the open panel gives it straight back.
+        Click(chat.historyScroll!.GameObject);
+        Type("second line");
+        Assert.Equal("second line", chat.input.Text);
+        chat.input.Text = "";
+
+        // The key that opens the chat is not typed into it.
+        rig.Press(host, KeyCode.Escape);
+        Assert.False(chat.PanelOpen);
+        Type("t");
+        Assert.True(chat.PanelOpen);
+        Assert.Equal("", chat.input.Text);
+    }
+
+    [Fact]
     public void Popups_keep_to_five_and_fade_on_real_time_while_the_game_is_paused()
     {
         using var rig = MatchRig.Create();
