@@ -5,7 +5,8 @@ namespace Velkoran.RoomServer;
 /// <summary>
 /// The room server's logic over any <see cref="IServerTransport"/>. One lock guards it: <see cref="Poll"/> does
 /// all the work, either called by the owner or by the loop that <see cref="RunInBackground"/> starts; over a
-/// transport of several lanes that loop runs on a thread a lane, the socket work outside the lock.
+/// transport of several lanes that loop runs on as many threads as the message rate asks (at most one a lane), the
+/// socket work outside the lock.
 /// It trusts nothing a client says about who it is or what it may do.
 /// </summary>
 public sealed partial class RoomHub : IServerTransportEvents, IDisposable
