@@ -74,6 +74,46 @@ public class LoopbackTests
     }
 
     [Fact]
+    public void Without_the_librarys_threads_what_one_round_sends_is_read_in_the_next()
+    {
+        using var rig = Rig.Loopback();
+        RoomClient Client(string nick, Recorder rec)
+        {
+            var c = new RoomClient(rig.Settings(), transportFactory: () => new LiteNetClientTransport(libraryThreads: false)) { NickName = nick };
+            c.AddCallbackTarget(rec);
+            return c;
+        }
+        var (hostRec, guestRec) = (new Recorder(), new Recorder());
+        var host = Client("host", hostRec);
+        var guest = Client("guest", guestRec);
+        void Round() { rig.Hub.Poll(); host.Service(); guest.Service(); }
+        bool Until(Func<bool> condition)
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!condition() && DateTime.UtcNow < until) Round();
+            return condition();
+        }
+        Assert.True(host.ConnectUsingSettings() && guest.ConnectUsingSettings());
+        Assert.True(Until(() => host.State == ClientState.ConnectedToMaster && guest.State == ClientState.ConnectedToMaster));
+        Assert.True(host.CreateRoom("R", new RoomOptions()));
+        Assert.True(Until(() => host.InRoom));
+        Assert.True(guest.JoinRoom("R"));
+        Assert.True(Until(() => guest.InRoom && host.CurrentRoom!.PlayerCount == 2));
+
+        // Each event leaves with the raise and is read by the server's poll and then the guest's in one round, with
+        // no wait between them: nothing runs on a thread of the library's own, however busy the machine is.
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.True(host.RaiseEvent(7, i));
+            Round();
+            Assert.Equal(i, guestRec.Events.Last().Content);
+        }
+        host.Disconnect();
+        guest.Disconnect();
+        Round();
+    }
+
+    [Fact]
     public void A_wrong_application_id_is_refused_at_connect()
     {
         using var rig = Rig.Loopback();
@@ -107,7 +147,8 @@ public class LoopbackTests
         client.AddCallbackTarget(rec);
         client.NickName = "me";
         Assert.True(client.ConnectUsingSettings());
-        var until = DateTime.UtcNow.AddSeconds(5);
+        // a generous limit: the server runs on its own threads, which a loaded machine runs late
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!client.IsConnectedAndReady && DateTime.UtcNow < until) { client.Service(); Thread.Sleep(1); }
         Assert.True(client.IsConnectedAndReady);
         client.Disconnect();

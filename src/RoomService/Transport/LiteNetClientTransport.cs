@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -13,13 +14,21 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     private NetPeer? _peer;
     private IClientTransportEvents? _sink;
     private bool _closedReported;
+    private readonly bool _manual;
+    private long _lastUpdate;
+    /// <summary>A stalled caller counts for no more than this, so a long pause does not time the server out at once.</summary>
+    private const double MaxUpdateStepMs = 100;
 
     /// <param name="statistics">Count bytes and packets sent (for benchmarks).</param>
     /// <param name="updateTimeMs">How often the library's own thread wakes to resend, ack and ping; sends go at once
     /// on <see cref="Flush"/> whatever it is. Benchmarks that run hundreds of clients in one process raise it.</param>
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool statistics = false, int updateTimeMs = 5)
+    /// <param name="libraryThreads">Let the library read and send on threads of its own. Without them <see cref="Poll"/>
+    /// reads the socket and <see cref="Flush"/> sends (and resends, pings, times out) on the caller's thread, so what
+    /// a flush sent over loopback is read by the other side's next poll however busy the machine is.</param>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool statistics = false, int updateTimeMs = 5, bool libraryThreads = true)
     {
         _disconnectTimeoutMs = disconnectTimeoutMs;
+        _manual = !libraryThreads;
         TransportLog.Install();
         _net = new NetManager(this)
         {
@@ -43,7 +52,15 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 
     public void Connect(string host, int port, ReadOnlySpan<byte> hello)
     {
-        if (!_net.IsRunning) _net.Start();
+        if (!_net.IsRunning)
+        {
+            if (_manual)
+            {
+                _net.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode: true);
+                _lastUpdate = Stopwatch.GetTimestamp();
+            }
+            else _net.Start();
+        }
         if (IPAddress.TryParse(host, out var address))
         {
             _peer = _net.Connect(new IPEndPoint(address, port), hello);
@@ -116,7 +133,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         _closedReported = true;
         _lookup = null;
         _peer?.Disconnect();
-        _net.TriggerUpdate();
+        Flush();
     }
 
     public void Poll(IClientTransportEvents events)
@@ -129,10 +146,20 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
             events.OnTransportClosed(TransportCloseReason.ConnectFailed, _failure);
         }
         _net.PollEvents();
+        // the acks for what was just read, and the library's timers, go out now rather than with the next send
+        if (_manual) Flush();
         _sink = null;
     }
 
-    public void Flush() => _net.TriggerUpdate();
+    public void Flush()
+    {
+        if (!_manual) { _net.TriggerUpdate(); return; }
+        if (!_net.IsRunning) return;
+        var now = Stopwatch.GetTimestamp();
+        var elapsed = (float)Math.Min(MaxUpdateStepMs, (now - _lastUpdate) * 1000.0 / Stopwatch.Frequency);
+        _lastUpdate = now;
+        _net.ManualUpdate(elapsed);
+    }
 
     public void Dispose() => _net.Stop(true);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velkoran.Engine;
 using Velkoran.Game.Scenes;
@@ -84,7 +83,9 @@ public class NetworkBootstrapTests
     [Fact]
     public void Two_clients_see_each_others_copies_follow_their_paths_in_their_skins()
     {
-        using var rig = new OnlineRig("eu");
+        // On the rig's clock: the walk is 2.5 s of game time however long a busy machine takes to pump it.
+        var clock = new VirtualClock();
+        using var rig = new OnlineRig(clock, "eu");
         const string markup = "<color=#F00>G</color>";
         var (host, guest) = LevelRoom.InLevel(rig, guestName: markup);
 
@@ -109,21 +110,21 @@ public class NetworkBootstrapTests
         Assert.False(LevelRoom.Player(guest).GetComponentInChildren<Camera>()!.SeesLayer(Layers.LocalBody));
         Assert.NotNull(localBody.GetComponent<HeadAim>()!.aimSource);
 
-        // Both walk circles at once, in real time; every copy stays close to where its owner was a moment ago.
+        // Both walk circles at once; every copy stays close to where its owner was a moment ago.
         var paths = new[] { (host, guest, new List<(double t, Vector3 p)>()), (guest, host, new List<(double t, Vector3 p)>()) };
         var worst = 0f;
         var behind = 0f;
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 2.5)
+        var walkStart = clock.Frames;
+        while ((clock.Frames - walkStart) * VirtualClock.Frame < 2.5)
         {
-            var t = (float)clock.Elapsed.TotalSeconds;
+            var t = (float)((clock.Frames - walkStart) * VirtualClock.Frame);
             foreach (var (owner, viewer, trail) in paths)
             {
                 var pc = LevelRoom.Player(owner);
                 var centre = owner == host ? new Vector3(-3, 0.9f, 0) : new Vector3(3, 0.9f, 0);
                 pc.Transform.Position = centre + new Vector3(MathF.Cos(t * 2f), 0, MathF.Sin(t * 2f)) * 2f;
                 pc.Transform.EulerAngles = new Vector3(0, t * 2f * MathUtil.Rad2Deg, 0);
-                trail.Add((clock.Elapsed.TotalSeconds, pc.Transform.Position));
+                trail.Add((t, pc.Transform.Position));
             }
             rig.Pump();
             if (t > 0.6f)
@@ -134,7 +135,6 @@ public class NetworkBootstrapTests
                     // Shown 0.12 s in the past at 4 m/s: about half a metre behind, never a stale spot.
                     behind = MathF.Max(behind, Vector3.Distance(at, LevelRoom.Player(owner).Transform.Position));
                 }
-            Thread.Sleep(12);
         }
         Assert.True(worst < 0.25f, $"a copy strayed {worst:F2} m from its owner's path");
         Assert.True(behind < 1.2f, $"a copy fell {behind:F2} m behind its owner");

@@ -40,7 +40,7 @@ public sealed class GameSide
     {
         Host = new HeadlessHost(new WorldOptions { Preferences = Prefs });
         Do(() => PlayerNameStore.Set(name));
-        Client = new RoomClient(settings, l => Host.World.Log.Info(l), clock: clock == null ? null : () => clock.Now);
+        Client = new RoomClient(settings, l => Host.World.Log.Info(l), VirtualClock.Transport(clock), clock == null ? null : () => clock.Now);
         Session = RoomSession.Install(Host.World, Client, engineLoader ? null : Scenes, (_, region, _) => { Regions.Add(region); return null; });
         Client.AddCallbackTarget(Events);
         Launcher = Host.World.CreateObject("Menu").AddComponent<NetworkLauncher>();
@@ -88,6 +88,14 @@ public sealed class VirtualClock
     public double Now => 1000.0 + Interlocked.Read(ref _frames) * Frame;
     public long Frames => Interlocked.Read(ref _frames);
     public void Tick() => Interlocked.Increment(ref _frames);
+
+    /// <summary>
+    /// On the clock a game's transport reads and sends on the pump's thread: what one pump sent over loopback is read
+    /// by the next, as on a quiet machine, instead of whenever a busy machine lets the library's threads run (many
+    /// pumps, so many frames of game time, later).
+    /// </summary>
+    public static Func<IClientTransport>? Transport(VirtualClock? clock) =>
+        clock == null ? null : () => new LiteNetClientTransport(libraryThreads: false);
 }
 
 /// <summary>Room servers on loopback (port 0), games, and plain room-service clients that play the other players.</summary>
@@ -135,7 +143,7 @@ public sealed class OnlineRig : IDisposable
 
     public RoomClient Peer(string nick)
     {
-        var p = new RoomClient(Settings) { NickName = nick };
+        var p = new RoomClient(Settings, transportFactory: VirtualClock.Transport(Clock)) { NickName = nick };
         Peers.Add(p);
         return p;
     }
@@ -166,8 +174,9 @@ public sealed class OnlineRig : IDisposable
     public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 5000)
     {
         // On the virtual clock a condition comes after the same number of pumps however slow the machine is, so the
-        // wall-clock limit only guards against a hang: a loaded machine must not fail a test that would pass.
-        var limit = Clock != null ? Math.Max(timeoutMs, 120_000) : timeoutMs;
+        // wall-clock limit only guards against a hang: a loaded machine must not fail a test that would pass. On real
+        // time the library's threads deliver, and a loaded machine lets them run late, so the limit is generous too.
+        var limit = Math.Max(timeoutMs, Clock != null ? 120_000 : 15_000);
         var sw = Stopwatch.StartNew();
         while (!condition())
         {

@@ -84,7 +84,8 @@ public class SceneLoadTests
         });
         rig.PumpUntil(() => guest.World.FindObjectOfType<LateListener>()?.Codes.Count > 0, "the held event reaches the level");
         Assert.Equal("Cave", guest.World.Scenes.ActiveScene.Name);
-        Assert.Equal("Cave", host.World.Scenes.ActiveScene.Name);
+        // The host loads on the server's answer like every member, which a busy machine can hand it a few frames later.
+        rig.PumpUntil(() => host.World.Scenes.ActiveScene.Name == "Cave", "the host in the level");
         Assert.Equal([MpKeys.WorldInteractEventCode], guest.World.FindObjectOfType<LateListener>()!.Codes);
         Assert.Equal(1, starting);
     }
