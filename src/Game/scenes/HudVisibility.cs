@@ -1,13 +1,15 @@
 using Velkoran.Engine;
 using Velkoran.Engine.Ui;
+using VelkoranMP;
 
 namespace Velkoran.Game.Scenes;
 
 /// <summary>
 /// Shows what of the Cave HUD fits the moment. The touch controls (stick, Run, Crouch, Use) show on a touch screen
 /// and, on the desktop, while the cursor is free to press them; with the cursor captured the keys drive and the
-/// controls would only cover the cave. The slot row and the stamina bar step aside while a picture or item is held
-/// up to be examined, so they are not drawn over it.
+/// controls would only cover the cave. Once the match is over for this client they leave for good: the end banner
+/// frees the cursor, but nothing is left to press and they would only cover the banner. The slot row and the stamina
+/// bar step aside while a picture or item is held up to be examined, so they are not drawn over it.
 /// </summary>
 public sealed class HudVisibility : Component
 {
@@ -18,7 +20,8 @@ public sealed class HudVisibility : Component
 
     protected override void LateUpdate()
     {
-        var touch = (game != null && game.m_mobileTouchInput) || !Input.CursorLocked;
+        var over = WorldSlot<MpGameManager>.Get(World) is { Ending: true };
+        var touch = !over && ((game != null && game.m_mobileTouchInput) || !Input.CursorLocked);
         foreach (var g in touchControls)
             if (g != null) Show(g, touch);
         var examining = interact != null && (interact.m_readPaper || interact.m_takeItem);

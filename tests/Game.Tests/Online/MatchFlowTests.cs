@@ -319,6 +319,46 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public void The_end_banner_frees_the_cursor_without_bringing_up_the_touch_controls()
+    {
+        using var rig = MatchRig.Create();
+        var g = rig.Whole("Solo");
+        g.Do(() => g.World.Scenes.LoadImmediate(Velkoran.Game.Scenes.SoloStartScene.Name));
+        rig.PumpUntil(() => g.Match()?.WarmupEnd > 0, "the solo warm-up", 20000);
+        g.Level().enemy.Clear();
+        rig.PlayPastWarmup(g);
+        rig.Pump();
+        var input = g.World.Input;
+        var hud = g.Level().gameControllPanel!.Transform;
+        var controls = new[] { "Joystick", "ButtonRun", "ButtonCrouch", "ButtonUse" }
+            .Select(n => hud.Find(n)!.GameObject.GetComponent<Velkoran.Engine.Ui.CanvasGroup>()!).ToList();
+        bool Shown() => controls.All(c => c.Alpha == 1f && c.BlocksRaycasts);
+        bool Hidden() => controls.All(c => c.Alpha == 0f && !c.BlocksRaycasts);
+        Assert.True(input.CursorLocked);
+        Assert.True(Hidden());
+        // Tab during play still frees the cursor for the controls.
+        rig.Press(g, KeyCode.Tab);
+        Assert.False(input.CursorLocked);
+        Assert.True(Shown());
+        rig.Press(g, KeyCode.Tab);
+        Assert.True(input.CursorLocked && Hidden());
+
+        g.HaveAllPictures();
+        WalkIntoExit(rig, g);
+        rig.PumpUntil(() => g.Match()!.Ending, "the escape", 10000);
+        Assert.Equal("YOU ESCAPED!", g.Match()!.BigLine);
+        // The banner's 4 s, up to the frame before the menu loads.
+        var endedAt = g.World.Time.RealTimeSinceStartup;
+        while (g.World.Time.RealTimeSinceStartup - endedAt < 3.8)
+        {
+            rig.Pump();
+            Assert.False(input.CursorLocked);
+            Assert.True(Hidden(), $"the touch controls show over the banner {g.World.Time.RealTimeSinceStartup - endedAt:0.00} s into it");
+        }
+        Assert.Equal("Cave", g.SceneName());
+    }
+
+    [Fact]
     public void The_rig_plays_a_game_with_the_desktop_keys_it_walks_and_opens_a_door()
     {
         using var rig = MatchRig.Create();
