@@ -322,9 +322,7 @@ public class MatchFlowTests
     public void The_end_banner_frees_the_cursor_without_bringing_up_the_touch_controls()
     {
         using var rig = MatchRig.Create();
-        var g = rig.Whole("Solo");
-        g.Do(() => g.World.Scenes.LoadImmediate(Velkoran.Game.Scenes.SoloStartScene.Name));
-        rig.PumpUntil(() => g.Match()?.WarmupEnd > 0, "the solo warm-up", 20000);
+        var g = rig.SoloInWarmup();
         g.Level().enemy.Clear();
         rig.PlayPastWarmup(g);
         rig.Pump();
@@ -362,9 +360,7 @@ public class MatchFlowTests
     public void The_rig_plays_a_game_with_the_desktop_keys_it_walks_and_opens_a_door()
     {
         using var rig = MatchRig.Create();
-        var g = rig.Whole("Solo");
-        g.Do(() => g.World.Scenes.LoadImmediate(Velkoran.Game.Scenes.SoloStartScene.Name));
-        rig.PumpUntil(() => g.Match()?.WarmupEnd > 0, "the solo warm-up", 20000);
+        var g = rig.SoloInWarmup();
         // The door that closes the tunnel east of the entry chamber, 30 m along it at the tunnel's middle.
         var door = g.World.FindObjectsOfType<Door>().Single(d => d.Transform.Root.GameObject.Name == "TunnelDoor");
         rig.WalkTo(g, new Vector3(28.3f, 0f, 16.5f));

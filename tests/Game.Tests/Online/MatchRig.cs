@@ -38,6 +38,15 @@ public static class MatchRig
     public static string SceneName(this GameSide g) => g.World.Scenes.ActiveScene.Name;
     public static Vector3 ExitPoint(this GameSide g) => g.World.FindObjectOfType<GameEndTrigger>()!.Transform.Position;
 
+    /// <summary>A game in the solo room's Cave, in its warm-up.</summary>
+    public static GameSide SoloInWarmup(this OnlineRig rig)
+    {
+        var g = rig.Whole("Solo");
+        g.Do(() => g.World.Scenes.LoadImmediate(SoloStartScene.Name));
+        rig.PumpUntil(() => g.Match()?.WarmupEnd > 0, "the solo warm-up", 20000);
+        return g;
+    }
+
     /// <summary>Host and guests in one online room, every one of them in the Cave's warm-up.</summary>
     public static void StartOnlineMatch(this OnlineRig rig, GameSide host, params GameSide[] guests) => rig.StartOnlineMatchOn(0, host, guests);
 
