@@ -10,8 +10,7 @@ internal sealed class RaylibInput
     private static readonly (KeyCode Ours, KeyboardKey Theirs)[] KeyMap = BuildKeyMap();
     private bool _touching;
     private Vector2 _lastTouch;
-    private bool _cursorLocked;
-    private bool _pointerKnown;
+    private readonly MouseMotion _mouse = new(new RaylibPointer());
     private readonly HashSet<int> _tapped = new();
     private readonly bool[] _buttons = new bool[3];
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
@@ -42,12 +41,8 @@ internal sealed class RaylibInput
     /// <summary>Reads what Raylib gathered during the last frame's event poll.</summary>
     public void Read(Input input, bool focused)
     {
-        if (input.CursorLocked != _cursorLocked)
-        {
-            _cursorLocked = input.CursorLocked;
-            if (_cursorLocked) RL.DisableCursor();
-            else RL.EnableCursor();
-        }
+        var motion = _mouse.Read(input.CursorLocked);
+        var cursorLocked = input.CursorLocked;
         // A key pressed and let go within one event poll is up again by now; the press queue still holds it, and
         // it counts as down for this one frame, so a quick tap is not lost at a low frame rate.
         _tapped.Clear();
@@ -56,7 +51,7 @@ internal sealed class RaylibInput
         var pos = RL.GetMousePosition();
         // The same for the mouse: a press seen by the raw events but already let go counts as down for a frame.
         Presses?.Poll();
-        var inWindow = _cursorLocked || (pos.X >= 0 && pos.Y >= 0 && pos.X < RL.GetScreenWidth() && pos.Y < RL.GetScreenHeight());
+        var inWindow = cursorLocked || (pos.X >= 0 && pos.Y >= 0 && pos.X < RL.GetScreenWidth() && pos.Y < RL.GetScreenHeight());
         for (var b = 0; b < 3; b++)
         {
             var tapped = Presses?.TakePress(b) ?? false;
@@ -75,14 +70,6 @@ internal sealed class RaylibInput
         }
 
         input.SetMousePosition(pos);
-        var motion = RL.GetMouseDelta();
-        if (!_pointerKnown)
-        {
-            // Raylib holds the pointer at (0, 0) until the first motion event tells it where the pointer is; that jump
-            // is no movement of the mouse, and read as one it turned a level's first view far aside.
-            _pointerKnown = pos != Vector2.Zero;
-            motion = Vector2.Zero;
-        }
         input.AddMouseDelta(motion);
         input.AddMouseWheel(RL.GetMouseWheelMove());
 
@@ -99,7 +86,7 @@ internal sealed class RaylibInput
         }
 
         // The left button plays finger 0; with the cursor captured there is no pointer to touch with.
-        var down = !_cursorLocked && _buttons[0];
+        var down = !cursorLocked && _buttons[0];
         if (down && !_touching)
         {
             _touching = true;
