@@ -75,11 +75,6 @@ public sealed class LiteNetServerTransport : IServerTransport
     // run there too. With the library's threads a receive thread reads the socket and a send thread is woken per flush.
     private readonly bool _manual;
     private bool _sent;
-    /// <summary>
-    /// A stalled poll counts for no more than this: the time since a peer's last packet grows by the step after the
-    /// poll read that packet, so a long stall would otherwise time out every peer that was in fact sending.
-    /// </summary>
-    private const double MaxUpdateStepMs = 100;
 
     public void Poll()
     {
@@ -167,13 +162,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             };
         }
 
-        public void Update()
-        {
-            var now = Stopwatch.GetTimestamp();
-            var elapsed = (float)Math.Min(MaxUpdateStepMs, (now - LastUpdate) * 1000.0 / Stopwatch.Frequency);
-            LastUpdate = now;
-            Net.ManualUpdate(elapsed);
-        }
+        public void Update() => LiteNetClientTransport.ManualUpdate(Net, ref LastUpdate);
 
         void INetEventListener.OnConnectionRequest(ConnectionRequest request)
         {

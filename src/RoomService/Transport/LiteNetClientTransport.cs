@@ -16,8 +16,20 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     private bool _closedReported;
     private readonly bool _manual;
     private long _lastUpdate;
-    /// <summary>A stalled caller counts for no more than this, so a long pause does not time the server out at once.</summary>
+    /// <summary>
+    /// A stall counts for no more than this in the library's timers: the time since a peer's last packet grows by the
+    /// step after the packet was read, so a long stall would otherwise time out peers that were in fact sending.
+    /// </summary>
     private const double MaxUpdateStepMs = 100;
+
+    /// <summary>Runs the library's update without its threads, for the time since the last one (capped).</summary>
+    internal static void ManualUpdate(NetManager net, ref long lastUpdate)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var elapsed = (float)Math.Min(MaxUpdateStepMs, (now - lastUpdate) * 1000.0 / Stopwatch.Frequency);
+        lastUpdate = now;
+        net.ManualUpdate(elapsed);
+    }
 
     /// <param name="statistics">Count bytes and packets sent (for benchmarks).</param>
     /// <param name="updateTimeMs">How often the library's own thread wakes to resend, ack and ping; sends go at once
@@ -155,10 +167,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     {
         if (!_manual) { _net.TriggerUpdate(); return; }
         if (!_net.IsRunning) return;
-        var now = Stopwatch.GetTimestamp();
-        var elapsed = (float)Math.Min(MaxUpdateStepMs, (now - _lastUpdate) * 1000.0 / Stopwatch.Frequency);
-        _lastUpdate = now;
-        _net.ManualUpdate(elapsed);
+        ManualUpdate(_net, ref _lastUpdate);
     }
 
     public void Dispose() => _net.Stop(true);
